@@ -1,0 +1,30 @@
+#!/usr/bin/env bash
+# Installs what building, running and testing need on a fresh Debian machine, then restores the NuGet packages.
+set -euo pipefail
+cd "$(dirname "$0")/.."
+
+packages=(
+  libluajit-5.1-2 lua-lpeg lua-cjson lua-socket      # the Lua runtime and its C modules
+  fonts-wqy-microhei                                  # Chinese glyphs for the window's text
+  xvfb xauth libgl1 libgl1-mesa-dri libx11-6 libxrandr2 libxi6 libxcursor1 libxinerama1  # a window without a screen
+  protobuf-compiler                                   # descriptor sets and reference encodings in tests
+  mosquitto mosquitto-clients                         # the MQTT broker the tests start
+)
+
+missing=()
+for p in "${packages[@]}"; do
+  dpkg-query -W -f='${Status}' "$p" 2>/dev/null | grep -q "install ok installed" || missing+=("$p")
+done
+if [ ${#missing[@]} -gt 0 ]; then
+  SUDO=""
+  [ "$(id -u)" -ne 0 ] && SUDO="sudo"
+  export DEBIAN_FRONTEND=noninteractive
+  $SUDO apt-get update -q >/dev/null
+  $SUDO apt-get install -y -q --no-install-recommends "${missing[@]}" >/dev/null
+fi
+
+if ! command -v dotnet >/dev/null 2>&1; then
+  echo "dotnet (the .NET 10 SDK) is not on PATH; install it first." >&2
+  exit 1
+fi
+dotnet restore Tarnveil.slnx -v q >/dev/null

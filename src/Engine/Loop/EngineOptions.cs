@@ -1,0 +1,31 @@
+namespace Engine;
+
+/// <summary>Where the running engine finds its content and keeps its data; one set per run or per test.</summary>
+public sealed class EngineOptions
+{
+    /// <summary>The game's content folder: built-in resources, scenes, templates, shipped files.</summary>
+    public string ContentPath { get; init; } = "game";
+
+    /// <summary>The persistent data path; the temporary cache path lies beside it unless given.</summary>
+    public string DataPath { get; init; } = DefaultDataPath();
+
+    public string? TemporaryCachePath { get; init; }
+
+    /// <summary>The package's shipped-files folder; defaults to "StreamingAssets" under the content folder.</summary>
+    public string? StreamingAssetsPath { get; init; }
+
+    public RuntimePlatform Platform { get; init; } = RuntimePlatform.Android;
+
+    /// <summary>When set, every frame advances time by exactly this many seconds (deterministic tests).</summary>
+    public float? FixedDeltaTime { get; init; }
+
+    public int ScreenWidth { get; init; } = 720;
+    public int ScreenHeight { get; init; } = 1280;
+
+    static string DefaultDataPath()
+    {
+        var home = Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData);
+        if (string.IsNullOrEmpty(home)) home = Path.GetTempPath();
+        return Path.Combine(home, "tarnveil", "data");
+    }
+}

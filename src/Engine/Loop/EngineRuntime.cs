@@ -1,0 +1,58 @@
+namespace Engine;
+
+/// <summary>
+/// The one live engine: every engine static reads its state from <see cref="Current"/>, so each test can make a
+/// fresh one. Each subsystem keeps its state in one object held here.
+/// </summary>
+public sealed partial class EngineRuntime : IDisposable
+{
+    static volatile EngineRuntime? current;
+
+    public static EngineRuntime Current =>
+        current ?? throw new InvalidOperationException("No engine is running; create an EngineRuntime first.");
+
+    public static bool IsRunning => current != null;
+
+    public EngineOptions Options { get; }
+
+    /// <summary>The thread that created the runtime runs the frame loop.</summary>
+    public int MainThreadId { get; }
+
+    internal Logging.LogHub Log { get; }
+    internal Threading.DispatchQueue Dispatch { get; }
+
+    // -- scene core (objects, loop, time, routines, scenes, resources) --
+    // -- services (preferences, application, screen, input, gui, backends) --
+
+    public EngineRuntime(EngineOptions options)
+    {
+        if (current != null)
+            throw new InvalidOperationException("An engine is already running in this process; dispose it first.");
+        Options = options;
+        MainThreadId = Environment.CurrentManagedThreadId;
+        Directory.CreateDirectory(options.DataPath);
+        Log = new Logging.LogHub();
+        Dispatch = new Threading.DispatchQueue();
+        current = this;
+
+        // -- scene core init --
+        // -- services init --
+    }
+
+    public bool IsMainThread => Environment.CurrentManagedThreadId == MainThreadId;
+
+    public void Dispose()
+    {
+        if (current != this) return;
+        try
+        {
+            // -- services shutdown --
+            // -- scene core shutdown --
+            Dispatch.Shutdown();
+        }
+        finally
+        {
+            current = null;
+        }
+    }
+}
