@@ -23,6 +23,17 @@ public sealed partial class EngineRuntime : IDisposable
 
     // -- scene core (objects, loop, time, routines, scenes, resources) --
     // -- services (preferences, application, screen, input, gui, backends) --
+    /// <summary>This frame's input; tests inject keys, mouse and touches here.</summary>
+    public InputState Input { get; }
+
+    /// <summary>What the player draws with; the screen size and the GUI's text measuring come from it once set.</summary>
+    public Rendering.IRenderBackend? Backend { get; set; }
+
+    internal Platform.ApplicationState AppState { get; }
+    internal Platform.ScreenState ScreenState { get; }
+    internal Platform.DeviceState Device { get; }
+    internal Preferences.PreferenceStore Prefs { get; }
+    internal Gui.GuiState DebugGui { get; }
 
     public EngineRuntime(EngineOptions options)
     {
@@ -37,6 +48,12 @@ public sealed partial class EngineRuntime : IDisposable
 
         // -- scene core init --
         // -- services init --
+        Input = new InputState();
+        AppState = new Platform.ApplicationState();
+        ScreenState = new Platform.ScreenState(options);
+        Device = new Platform.DeviceState(options.DataPath);
+        Prefs = Preferences.PreferenceStore.Load(options.DataPath);
+        DebugGui = new Gui.GuiState();
     }
 
     public bool IsMainThread => Environment.CurrentManagedThreadId == MainThreadId;
@@ -47,6 +64,7 @@ public sealed partial class EngineRuntime : IDisposable
         try
         {
             // -- services shutdown --
+            Prefs.Save();
             // -- scene core shutdown --
             Dispatch.Shutdown();
         }

@@ -9,6 +9,9 @@ public interface IRenderBackend : IDisposable
     /// <summary>Opens the window (or nothing, headless) at the given size.</summary>
     void Open(int width, int height, string title);
 
+    /// <summary>Changes the drawing size (Screen.SetResolution).</summary>
+    void Resize(int width, int height);
+
     int Width { get; }
     int Height { get; }
 
@@ -23,6 +26,9 @@ public interface IRenderBackend : IDisposable
 
     /// <summary>Draws one debug-GUI text in GUI space (origin top left, pixels).</summary>
     void DrawText(string text, Rect rect, int fontSize, Color color, TextAnchor alignment);
+
+    /// <summary>Fills a rectangle in GUI space (origin top left, pixels): the debug GUI's boxes and buttons.</summary>
+    void DrawRect(Rect rect, Color color);
 
     /// <summary>Size in pixels that <see cref="DrawText"/> would need for the text on one line per line break.</summary>
     Vector2 MeasureText(string text, int fontSize);

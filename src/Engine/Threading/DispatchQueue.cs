@@ -71,7 +71,7 @@ internal sealed class DispatchQueue
         })
         {
             IsBackground = true,
-            Priority = ThreadPriority.Normal,
+            Priority = System.Threading.ThreadPriority.Normal,
             Name = name ?? "worker",
         };
         lock (gate) workers.Add(thread);

@@ -1,0 +1,35 @@
+namespace Engine;
+
+/// <summary>The keys, mouse and touches of the current frame.</summary>
+public static class Input
+{
+    static InputState State => EngineRuntime.Current.Input;
+
+    public static bool GetKey(KeyCode key) => State.IsHeld(key);
+    public static bool GetKeyDown(KeyCode key) => State.WentDown(key);
+    public static bool GetKeyUp(KeyCode key) => State.WentUp(key);
+
+    public static bool GetMouseButton(int button) => State.IsHeld(InputState.MouseKey(button));
+    public static bool GetMouseButtonDown(int button) => State.WentDown(InputState.MouseKey(button));
+    public static bool GetMouseButtonUp(int button) => State.WentUp(InputState.MouseKey(button));
+
+    /// <summary>True while any key or mouse button is held.</summary>
+    public static bool anyKey => State.AnyHeld;
+
+    /// <summary>True in the frame a key or mouse button went down.</summary>
+    public static bool anyKeyDown => State.AnyDown;
+
+    public static string inputString => State.InputString;
+
+    public static int touchCount => State.Touches.Count;
+
+    public static Touch GetTouch(int index)
+    {
+        var list = State.Touches;
+        if ((uint)index >= (uint)list.Count)
+            throw new ArgumentOutOfRangeException(nameof(index), index, $"There are {list.Count} touches this frame.");
+        return list[index];
+    }
+
+    public static Touch[] touches => State.Touches.ToArray();
+}

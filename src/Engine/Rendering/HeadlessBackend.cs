@@ -1,0 +1,75 @@
+namespace Engine.Rendering;
+
+/// <summary>
+/// Does everything but draw: it keeps the screen size, advances injected input, measures text with
+/// <see cref="FixedTextMetrics"/> and records what each frame would show, so tests can assert on it.
+/// </summary>
+public sealed class HeadlessBackend : IRenderBackend
+{
+    List<DrawnText> texts = [];
+    List<DrawnRect> rects = [];
+
+    public int Width { get; private set; }
+    public int Height { get; private set; }
+    public string Title { get; private set; } = "";
+    public bool IsOpen { get; private set; }
+
+    /// <summary>Headless runs end by frame count or quit; a test may also ask as if the window were closed.</summary>
+    public bool CloseRequested { get; set; }
+
+    /// <summary>The texts of the last finished frame, in drawing order.</summary>
+    public IReadOnlyList<DrawnText> LastFrame { get; private set; } = [];
+
+    /// <summary>The filled rectangles (boxes, buttons, text-field backgrounds) of the last finished frame.</summary>
+    public IReadOnlyList<DrawnRect> LastFrameRects { get; private set; } = [];
+
+    public Color LastClearColor { get; private set; }
+    public int FramesPresented { get; private set; }
+    public int LastTargetFrameRate { get; private set; }
+
+    public void Open(int width, int height, string title)
+    {
+        Resize(width, height);
+        Title = title;
+        IsOpen = true;
+    }
+
+    public void Resize(int width, int height)
+    {
+        if (width <= 0 || height <= 0)
+            throw new ArgumentOutOfRangeException(nameof(width), $"A screen of {width} x {height} has no pixels.");
+        Width = width;
+        Height = height;
+    }
+
+    // nothing to read from a device: what tests injected becomes this frame's input
+    public void PollInput(InputState input) => input.NextFrame();
+
+    public void BeginFrame(Color clear)
+    {
+        texts = [];
+        rects = [];
+        LastClearColor = clear;
+    }
+
+    public void DrawText(string text, Rect rect, int fontSize, Color color, TextAnchor alignment) =>
+        texts.Add(new DrawnText(text, rect, fontSize, color, alignment));
+
+    public void DrawRect(Rect rect, Color color) => rects.Add(new DrawnRect(rect, color));
+
+    public Vector2 MeasureText(string text, int fontSize) => FixedTextMetrics.Measure(text, fontSize);
+
+    public void EndFrame(int targetFrameRate)
+    {
+        LastFrame = texts;
+        LastFrameRects = rects;
+        LastTargetFrameRate = targetFrameRate;
+        FramesPresented++;
+    }
+
+    public void SaveScreenshot(string path) =>
+        throw new NotSupportedException(
+            $"The headless backend draws no pixels, so there is no screenshot for {path}; run with a window (under Xvfb) to save one.");
+
+    public void Dispose() => IsOpen = false;
+}
