@@ -1,0 +1,244 @@
+using LuaBinding.Pb.Descriptors;
+
+namespace LuaBinding.Pb.Codec;
+
+/// <summary>
+/// Writes a message read from a value source, field by field in number order. Generic over the source so that each
+/// source gets its own compiled copy with direct calls.
+/// </summary>
+internal static class MessageEncoder
+{
+    /// <summary>Nesting limit: deeper is taken for a table that contains itself.</summary>
+    public const int MaxDepth = 100;
+
+    public static void Encode<T>(ref T source, int message, MessageType type, WireWriter writer) where T : struct, IValueSource
+    {
+        if (source.KindOf(message) != ValueKind.Table) throw ScalarConversions.Expected(ref source, message, "table");
+        EncodeMessage(ref source, message, type, writer, 0);
+    }
+
+    private static void EncodeMessage<T>(ref T source, int message, MessageType type, WireWriter writer, int depth)
+        where T : struct, IValueSource
+    {
+        if (depth > MaxDepth) throw new PbException($"messages nested deeper than {MaxDepth} (does a table contain itself?)");
+        var oneofCount = type.Oneofs.Count;
+        var oneofSet = oneofCount <= 32 ? stackalloc int[oneofCount] : new int[oneofCount];
+        var fields = type.Fields;
+        for (var i = 0; i < fields.Count; i++)
+        {
+            var field = fields[i];
+            var value = source.GetField(message, field);
+            var kind = source.KindOf(value);
+            if (kind == ValueKind.Nil)
+            {
+                source.Release(value);
+                continue;
+            }
+            try
+            {
+                if (field.OneofIndex >= 0)
+                {
+                    ref var set = ref oneofSet[field.OneofIndex];
+                    if (set != 0)
+                    {
+                        throw new PbException(
+                            $"oneof '{type.Oneofs[field.OneofIndex].Name}' has both '{fields[set - 1].Name}' and '{field.Name}' set");
+                    }
+                    set = i + 1;
+                }
+                if (field.IsMap) EncodeMap(ref source, value, kind, field, writer, depth);
+                else if (field.IsRepeated) EncodeList(ref source, value, kind, field, writer, depth);
+                else EncodeValue(ref source, value, kind, field, writer, depth, field.SkipsZero);
+            }
+            catch (PbException e)
+            {
+                e.Within(field.Name);
+                throw;
+            }
+            source.Release(value);
+        }
+    }
+
+    private static void EncodeList<T>(ref T source, int list, ValueKind kind, MessageField field, WireWriter writer, int depth)
+        where T : struct, IValueSource
+    {
+        if (kind != ValueKind.Table) throw ScalarConversions.Expected(ref source, list, "table (a list)");
+        var count = source.Length(list);
+        if (count == 0) return;
+        var mark = 0;
+        if (field.IsPacked)
+        {
+            writer.WriteTag(field.Number, WireType.LengthDelimited);
+            mark = writer.BeginLength();
+        }
+        for (var index = 1; index <= count; index++)
+        {
+            var item = source.GetItem(list, index);
+            try
+            {
+                var itemKind = source.KindOf(item);
+                if (itemKind == ValueKind.Nil) throw new PbException("nil in a list");
+                if (field.IsPacked) WriteScalar(ref source, item, itemKind, field, writer);
+                else EncodeValue(ref source, item, itemKind, field, writer, depth, skipZero: false);
+            }
+            catch (PbException e)
+            {
+                e.Within($"[{index}]");
+                throw;
+            }
+            source.Release(item);
+        }
+        if (field.IsPacked) writer.EndLength(mark);
+    }
+
+    private static void EncodeMap<T>(ref T source, int map, ValueKind kind, MessageField field, WireWriter writer, int depth)
+        where T : struct, IValueSource
+    {
+        if (kind != ValueKind.Table) throw ScalarConversions.Expected(ref source, map, "table (a map)");
+        var entryType = field.MessageType;
+        var keyField = entryType.FindField(1)!;
+        var valueField = entryType.FindField(2)!;
+        var cursor = source.BeginEntries(map);
+        while (source.NextEntry(map, cursor))
+        {
+            var value = cursor + 1;
+            try
+            {
+                writer.WriteTag(field.Number, WireType.LengthDelimited);
+                var mark = writer.BeginLength();
+                EncodeValue(ref source, cursor, source.KindOf(cursor), keyField, writer, depth, skipZero: false);
+                EncodeValue(ref source, value, source.KindOf(value), valueField, writer, depth, skipZero: false);
+                writer.EndLength(mark);
+            }
+            catch (PbException e)
+            {
+                e.Within($"[{source.Describe(cursor)}]");
+                throw;
+            }
+        }
+    }
+
+    /// <summary>Writes one tagged value: a nested message, or a scalar (left out when proto3 skips its zero).</summary>
+    private static void EncodeValue<T>(
+        ref T source, int value, ValueKind kind, MessageField field, WireWriter writer, int depth, bool skipZero)
+        where T : struct, IValueSource
+    {
+        switch (field.Kind)
+        {
+            case FieldKind.Message:
+                if (kind != ValueKind.Table) throw ScalarConversions.Expected(ref source, value, $"table (message {field.TypeName})");
+                writer.WriteTag(field.Number, WireType.LengthDelimited);
+                var mark = writer.BeginLength();
+                EncodeMessage(ref source, value, field.MessageType, writer, depth + 1);
+                writer.EndLength(mark);
+                return;
+            case FieldKind.Group:
+                throw new PbException("group fields are not supported");
+            case FieldKind.String or FieldKind.Bytes:
+                var bytes = ScalarConversions.ToBytes(ref source, value, kind);
+                if (skipZero && bytes.IsEmpty) return;
+                writer.WriteTag(field.Number, WireType.LengthDelimited);
+                writer.WriteLengthDelimited(bytes);
+                return;
+        }
+        // scalars go through a scratch write so that a zero can be dropped after its conversion was checked
+        var start = writer.Length;
+        writer.WriteTag(field.Number, field.WireType);
+        if (!WriteScalar(ref source, value, kind, field, writer) && skipZero) writer.Truncate(start);
+    }
+
+    /// <summary>Writes a number, bool or enum without its tag; false when the value was zero.</summary>
+    private static bool WriteScalar<T>(ref T source, int value, ValueKind kind, MessageField field, WireWriter writer)
+        where T : struct, IValueSource
+    {
+        switch (field.Kind)
+        {
+            case FieldKind.Int32:
+            {
+                var x = ScalarConversions.ToInt32(ref source, value, kind);
+                writer.WriteVarint((ulong)(long)x);
+                return x != 0;
+            }
+            case FieldKind.SInt32:
+            {
+                var x = ScalarConversions.ToInt32(ref source, value, kind);
+                writer.WriteVarint((uint)((x << 1) ^ (x >> 31)));
+                return x != 0;
+            }
+            case FieldKind.UInt32:
+            {
+                var x = ScalarConversions.ToUInt32(ref source, value, kind);
+                writer.WriteVarint(x);
+                return x != 0;
+            }
+            case FieldKind.Int64:
+            {
+                var x = ScalarConversions.ToInt64(ref source, value, kind, acceptsString: true);
+                writer.WriteVarint((ulong)x);
+                return x != 0;
+            }
+            case FieldKind.SInt64:
+            {
+                var x = ScalarConversions.ToInt64(ref source, value, kind, acceptsString: true);
+                writer.WriteVarint((ulong)((x << 1) ^ (x >> 63)));
+                return x != 0;
+            }
+            case FieldKind.UInt64:
+            {
+                var x = ScalarConversions.ToUInt64(ref source, value, kind, acceptsString: true);
+                writer.WriteVarint(x);
+                return x != 0;
+            }
+            case FieldKind.Fixed32:
+            {
+                var x = ScalarConversions.ToUInt32(ref source, value, kind);
+                writer.WriteFixed32(x);
+                return x != 0;
+            }
+            case FieldKind.SFixed32:
+            {
+                var x = ScalarConversions.ToInt32(ref source, value, kind);
+                writer.WriteFixed32((uint)x);
+                return x != 0;
+            }
+            case FieldKind.Fixed64:
+            {
+                var x = ScalarConversions.ToUInt64(ref source, value, kind, acceptsString: true);
+                writer.WriteFixed64(x);
+                return x != 0;
+            }
+            case FieldKind.SFixed64:
+            {
+                var x = ScalarConversions.ToInt64(ref source, value, kind, acceptsString: true);
+                writer.WriteFixed64((ulong)x);
+                return x != 0;
+            }
+            case FieldKind.Float:
+            {
+                var bits = BitConverter.SingleToUInt32Bits((float)ScalarConversions.ToDouble(ref source, value, kind));
+                writer.WriteFixed32(bits);
+                return bits != 0;
+            }
+            case FieldKind.Double:
+            {
+                var bits = BitConverter.DoubleToUInt64Bits(ScalarConversions.ToDouble(ref source, value, kind));
+                writer.WriteFixed64(bits);
+                return bits != 0;
+            }
+            case FieldKind.Bool:
+            {
+                var x = ScalarConversions.ToBoolean(ref source, value, kind);
+                writer.WriteVarint(x ? 1UL : 0UL);
+                return x;
+            }
+            case FieldKind.Enum:
+            {
+                var x = ScalarConversions.ToEnum(ref source, value, kind, field.EnumType);
+                writer.WriteVarint((ulong)(long)x);
+                return x != 0;
+            }
+            default:
+                throw new PbException($"a {field.Kind} value cannot be written as a number");
+        }
+    }
+}

@@ -1,0 +1,14 @@
+namespace LuaBinding.Pb.Descriptors;
+
+/// <summary>A field as a schema declares it, before its message type is built.</summary>
+internal sealed record FieldDeclaration(
+    string Name,
+    int Number,
+    FieldKind Kind,
+    bool IsRepeated,
+    bool IsRequired,
+    bool IsMap,
+    string? TypeName,
+    int OneofIndex,
+    bool? Packed,
+    string? DefaultText);

@@ -1,0 +1,77 @@
+namespace LuaBinding.Pb.Descriptors;
+
+/// <summary>A message type of a loaded schema.</summary>
+public sealed class MessageType
+{
+    // numbers up to this are found by index, others through a dictionary; schemas rarely go past a few hundred
+    private const int MaxIndexedNumber = 4096;
+
+    private readonly MessageField?[] byNumber = [];
+    private readonly Dictionary<int, MessageField>? bySparseNumber;
+    private readonly Dictionary<string, MessageField> byName = new(StringComparer.Ordinal);
+
+    internal MessageType(
+        DescriptorPool pool, int id, string fullName, bool isProto3, bool isMapEntry,
+        IEnumerable<FieldDeclaration> fields, IReadOnlyList<Oneof> oneofs)
+    {
+        Pool = pool;
+        Id = id;
+        FullName = fullName;
+        Name = fullName[(fullName.LastIndexOf('.') + 1)..];
+        IsProto3 = isProto3;
+        IsMapEntry = isMapEntry;
+        Oneofs = oneofs;
+        var sorted = fields.OrderBy(f => f.Number).ToArray();
+        var built = new MessageField[sorted.Length];
+        for (var i = 0; i < sorted.Length; i++)
+        {
+            var field = new MessageField(this, sorted[i], i);
+            if (i > 0 && built[i - 1].Number == field.Number)
+                throw new PbException($"{fullName} declares field number {field.Number} twice");
+            if (!byName.TryAdd(field.Name, field)) throw new PbException($"{fullName} declares field '{field.Name}' twice");
+            built[i] = field;
+        }
+        Fields = built;
+        var maxNumber = built.Length == 0 ? 0 : built[^1].Number;
+        if (maxNumber <= MaxIndexedNumber)
+        {
+            byNumber = new MessageField?[maxNumber + 1];
+            foreach (var field in built) byNumber[field.Number] = field;
+        }
+        else
+        {
+            bySparseNumber = built.ToDictionary(f => f.Number);
+        }
+        if (isMapEntry && (FindField(1) is null || FindField(2) is null))
+            throw new PbException($"map entry {fullName} lacks its key or value field");
+    }
+
+    /// <summary>The full name with its leading dot (".game.Player").</summary>
+    public string FullName { get; }
+
+    /// <summary>The last part of the full name ("Player").</summary>
+    public string Name { get; }
+
+    public bool IsProto3 { get; }
+
+    /// <summary>The hidden entry type of a map field.</summary>
+    public bool IsMapEntry { get; }
+
+    /// <summary>The fields in ascending number order, the order they are written in.</summary>
+    public IReadOnlyList<MessageField> Fields { get; }
+
+    public IReadOnlyList<Oneof> Oneofs { get; }
+
+    internal DescriptorPool Pool { get; }
+
+    /// <summary>Unique among the types a pool ever held, so caches keyed by it never mistake a reloaded type.</summary>
+    internal int Id { get; }
+
+    public MessageField? FindField(int number)
+    {
+        if (bySparseNumber is not null) return bySparseNumber.GetValueOrDefault(number);
+        return (uint)number < (uint)byNumber.Length ? byNumber[number] : null;
+    }
+
+    public MessageField? FindField(string name) => byName.GetValueOrDefault(name);
+}
