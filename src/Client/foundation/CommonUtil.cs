@@ -1,0 +1,50 @@
+using System.Globalization;
+using System.Security.Cryptography;
+using System.Text;
+using Engine;
+
+/// <summary>
+/// The static toolbox: the cache root of the hot-update files, file helpers that report failures as false, 0 or
+/// null, JSON files, MD5 texts, packed colours, size texts and a millisecond clock. It keeps no state.
+/// </summary>
+public static partial class CommonUtil
+{
+    /// <summary>The root under which downloaded and unpacked files are kept.</summary>
+    public static string cachePath =>
+        Application.platform == RuntimePlatform.IPhonePlayer ? Application.temporaryCachePath : Application.persistentDataPath;
+
+    /// <summary>MD5 of the text's ASCII bytes (other characters count as "?"), as 32 upper-case hex digits.</summary>
+    public static string md5(string input) => md5(Encoding.ASCII.GetBytes(input));
+
+    public static string md5(byte[] input) => Convert.ToHexString(MD5.HashData(input));
+
+    /// <summary>A size in units of 1024 bytes: "500B", "1.5K", "2M", and "G" only when asked for.</summary>
+    public static string toSizeString(float size, bool showGB)
+    {
+        var unit = "B";
+        float remainder = 0;
+        if (size >= 1024)
+        {
+            remainder = size % 1024;
+            size /= 1024;
+            unit = "K";
+            if (size >= 1024)
+            {
+                remainder = size % 1024;
+                size /= 1024;
+                unit = "M";
+                if (showGB && size >= 1024)
+                {
+                    remainder = size % 1024;
+                    size /= 1024;
+                    unit = "G";
+                }
+            }
+        }
+        var pattern = remainder == 0 ? "{0:0}" : "{0:0.0}";
+        return string.Format(CultureInfo.InvariantCulture, pattern, size) + unit;
+    }
+
+    /// <summary>Milliseconds since 1970-01-01 00:00 UTC.</summary>
+    public static long GetTimestamp() => DateTimeOffset.UtcNow.ToUnixTimeMilliseconds();
+}
