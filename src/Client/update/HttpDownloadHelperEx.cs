@@ -1,0 +1,197 @@
+using Engine;
+using Engine.Threading;
+
+/// <summary>
+/// One attempt of one download part: a GET with a byte range when the part's size is known, the header checks, and
+/// the body written to the local file in chunks; it reports its phases and ends with exactly one completion.
+/// </summary>
+public sealed class HttpDownloadHelperEx
+{
+    public const int BUFFER_SIZE = 524_288;
+
+    /// <summary>Milliseconds that one read of the body may take.</summary>
+    public const int DefaultTimeout = 5_000;
+
+    const int ResponseTimeout = 20_000;
+
+    // the attempt's own lock: request creation and each chunk's cancel check and write, so nothing is written
+    // after a cancel was seen
+    readonly object sync = new();
+    readonly int responseTimeout;
+    readonly int readTimeout;
+    HttpRequestEx? _request;
+    volatile bool _isCancel;
+    int _progress;
+
+    public HttpDownloadHelperEx() : this(ResponseTimeout, DefaultTimeout)
+    {
+    }
+
+    /// <summary>An attempt with other time limits, so a stalled server can be tested without waiting the full limits.</summary>
+    internal HttpDownloadHelperEx(int responseTimeout, int readTimeout)
+    {
+        this.responseTimeout = responseTimeout;
+        this.readTimeout = readTimeout;
+    }
+
+    /// <summary>Bytes received in this attempt.</summary>
+    public int progress => Volatile.Read(ref _progress);
+
+    /// <summary>Runs the attempt; <paramref name="originalUrl"/> is the task's own URL when <paramref name="url"/> was rotated to another host.</summary>
+    public void download(bool createThread, string url, string localPath, string originalUrl, uint offset, uint size,
+        int readedSum, uint totalSize, Action<DownloadStep> setStep, Action repsonseSuccess, Action<DownloadError> responseError)
+    {
+        _progress = readedSum;
+        if (createThread)
+            Dispatcher.RunAsync(() => realDownload(url, localPath, offset, size, readedSum, totalSize, setStep, repsonseSuccess, responseError), "download");
+        else
+            realDownload(url, localPath, offset, size, readedSum, totalSize, setStep, repsonseSuccess, responseError);
+    }
+
+    /// <summary>Callable from any thread: a pending response or read fails at once.</summary>
+    public void Abort()
+    {
+        _isCancel = true;
+        Interlocked.MemoryBarrier();
+        Volatile.Read(ref _request)?.Abort();
+    }
+
+    void realDownload(string url, string localPath, uint offset, uint size, int readedSum,
+        uint totalSize, Action<DownloadStep> setStep, Action repsonseSuccess, Action<DownloadError> responseError)
+    {
+        var status = Transfer(url, localPath, offset, size, readedSum, totalSize, setStep);
+        if (status == DownloadError.None) repsonseSuccess();
+        else responseError(status);
+    }
+
+    DownloadError Transfer(string url, string localPath, uint offset, uint size, int readedSum,
+        uint totalSize, Action<DownloadStep> setStep)
+    {
+        long start = offset + (long)readedSum;
+        long end = size != 0 ? offset + (long)size : -1;
+        if (_isCancel) return DownloadError.Unknown;
+
+        HttpRequestEx request;
+        lock (sync)
+        {
+            if (_isCancel) return DownloadError.Unknown;
+            try
+            {
+                request = HttpRequestEx.Create(url);
+            }
+            catch (UriFormatException e)
+            {
+                Debug.LogException(e);
+                return DownloadError.Unknown;
+            }
+            // a full fence on each side: either Abort sees the request or this attempt sees the cancel
+            Interlocked.Exchange(ref _request, request);
+            if (_isCancel) return DownloadError.Unknown;
+        }
+
+        HttpResponseEx? response = null;
+        FileStream? file = null;
+        try
+        {
+            request.Method = "GET";
+            request.ConnectionLimit = 1;
+            request.Timeout = responseTimeout;
+            request.ReadWriteTimeout = responseTimeout;
+            if (size != 0) request.AddRange(start, end - 1);
+
+            setStep(DownloadStep.Connecting);
+            response = request.GetResponse();
+            response.GetStream();
+            long contentLength = response.ContentLength;
+            CheckHeaders(response, url, start, end, size, totalSize, contentLength);
+
+            setStep(DownloadStep.Connected);
+            response.ReadTimeout = readTimeout;
+            var buffer = new byte[BUFFER_SIZE];
+
+            var dir = Path.GetDirectoryName(localPath);
+            if (!string.IsNullOrEmpty(dir) && !Directory.Exists(dir)) CommonUtil.CreateDir(dir);
+            // the previous content is kept beside the file, under a name that tells which range overwrote it
+            if (File.Exists(localPath)) CommonUtil.Copy(localPath, localPath + ".old_downloaded_file_" + start + "+" + (end - 1));
+            file = new FileStream(localPath, FileMode.Create, FileAccess.Write, FileShare.None);
+
+            if (_isCancel) return DownloadError.Unknown;
+            long received = 0;
+            while (!_isCancel)
+            {
+                setStep(DownloadStep.Downloading);
+                int want = buffer.Length;
+                if (size != 0) want = (int)Math.Min(want, size - received);
+                int read = response.Read(buffer, 0, want);
+                // the body ended before the part was complete
+                if (read == 0 && size != 0) return DownloadError.Unknown;
+                lock (sync)
+                {
+                    if (_isCancel) return DownloadError.Unknown;
+                    file.Write(buffer, 0, read);
+                    file.Flush();
+                }
+                Interlocked.Add(ref _progress, read);
+                received += read;
+                if (size != 0 ? received >= size : read == 0)
+                {
+                    setStep(DownloadStep.Downloaded);
+                    return DownloadError.None;
+                }
+            }
+            return DownloadError.Unknown;
+        }
+        catch (TimeoutException)
+        {
+            return DownloadError.Unknown;
+        }
+        catch (HttpRequestException e)
+        {
+            Debug.LogException(e);
+            return response == null ? DownloadError.ConnectError : DownloadError.DownloadError;
+        }
+        catch (SizeException e)
+        {
+            Debug.LogException(e);
+            return DownloadError.DownloadSizeError;
+        }
+        catch (EncodingException e)
+        {
+            Debug.LogException(e);
+            return DownloadError.DownloadEncodingError;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Debug.LogException(e);
+            return DownloadError.WriteOuputFileError;
+        }
+        catch (Exception e)
+        {
+            // the attempt must end with exactly one report, whatever failed
+            Debug.LogException(e);
+            return DownloadError.Unknown;
+        }
+        finally
+        {
+            response?.Close();
+            file?.Dispose();
+        }
+    }
+
+    static void CheckHeaders(HttpResponseEx response, string url, long start, long end, uint size, uint totalSize, long contentLength)
+    {
+        if (response.Headers.TryGetValue("Content-Encoding", out var encoding) && !string.IsNullOrEmpty(encoding))
+            throw new EncodingException("encoding is " + encoding + ", must set null");
+
+        if (size != 0 && response.Headers.TryGetValue("Content-Range", out var range) && !string.IsNullOrEmpty(range))
+        {
+            var expected = "bytes " + start + "-" + (end - 1) + "/" + totalSize;
+            if (range != expected)
+                throw new SizeException("content-range is error: " + range + "(" + range.Length + "), need " + expected +
+                                        "(" + expected.Length + ") | " + url);
+        }
+
+        if (size != 0 && contentLength >= 1 && contentLength != end - start)
+            throw new SizeException("size " + contentLength + " is error, need " + (end - start) + " | " + url);
+    }
+}

@@ -1,0 +1,134 @@
+using Engine.Threading;
+
+/// <summary>One part of a download: its attempts, its phase and its one report to the task.</summary>
+public sealed class HttpDownloadRequest
+{
+    /// <summary>A part's report to its task.</summary>
+    public delegate void HttpDownloadCallback(HttpDownloadRequest request, string url, string localPath, DownloadError status);
+
+    // the part's own lock, taken by Cancel and by the worker when it starts an attempt
+    readonly object sync = new();
+
+    internal readonly uint _offset;
+    internal readonly uint _size;
+    internal readonly uint _decompressSize;
+    internal readonly uint _totalSize;
+    internal readonly uint _compressType;
+    internal readonly string _originalUrl;
+    internal int urlIndex = -1;
+    internal readonly HttpRedirectHelper? _redirectHelper;
+    internal readonly string _localPath;
+    internal HttpDownloadCallback? _callback;
+    internal HttpDownloadHelperEx? _request;
+    internal int readedSum;
+    volatile bool _isCancel;
+    internal readonly int _maxRetryCount;
+    internal volatile int curRetryCount;
+    internal volatile int totalConnectNum;
+    volatile DownloadStep _step;
+    internal bool _createThread;
+
+    internal HttpDownloadRequest(string originalUrl, string localPath, uint offset, uint size, uint totalSize,
+        uint decompressSize, uint compressType, int maxRetryCount, HttpRedirectHelper? redirectHelper, HttpDownloadCallback callback)
+    {
+        _originalUrl = originalUrl;
+        _localPath = localPath;
+        _offset = offset;
+        _size = size;
+        _totalSize = totalSize;
+        _decompressSize = decompressSize;
+        _compressType = compressType;
+        _maxRetryCount = maxRetryCount;
+        _redirectHelper = redirectHelper;
+        _callback = callback;
+    }
+
+    public DownloadStep step
+    {
+        get => _step;
+        internal set => _step = value;
+    }
+
+    /// <summary>Bytes received by the current attempt.</summary>
+    public int progress => _request?.progress ?? readedSum;
+
+    public bool completed => step == DownloadStep.Downloaded;
+
+    public bool canRetry => curRetryCount < _maxRetryCount + 1 && !_isCancel;
+
+    internal bool isCancel => _isCancel;
+
+    /// <summary>One attempt on the calling thread; returns when its transfer has ended.</summary>
+    internal void realRequest(bool createThread)
+    {
+        var url = ChooseUrl();
+        HttpDownloadHelperEx transfer;
+        lock (sync)
+        {
+            // a cancel that landed after the previous attempt holds: no new transfer starts for this part
+            if (_isCancel) return;
+            readedSum = 0;
+            totalConnectNum++;
+            transfer = _request = new HttpDownloadHelperEx();
+        }
+        transfer.download(createThread, url, _localPath, _originalUrl, _offset, _size, 0, _totalSize, setStep,
+            RepsonseSuccess, ResponseError);
+    }
+
+    string ChooseUrl()
+    {
+        if (_redirectHelper == null) return _originalUrl;
+        string url;
+        if (urlIndex < 0)
+        {
+            url = _originalUrl;
+        }
+        else
+        {
+            var changed = _redirectHelper.ChangeUrl(_originalUrl, urlIndex);
+            if (changed == null) urlIndex = -1;
+            url = changed ?? _originalUrl;
+        }
+        urlIndex++;
+        return url;
+    }
+
+    internal void setStep(DownloadStep value) => step = value;
+
+    internal void RepsonseSuccess()
+    {
+        step = DownloadStep.Downloaded;
+        mainThreadResponse(DownloadError.None);
+    }
+
+    internal void ResponseError(DownloadError status)
+    {
+        curRetryCount++;
+        // the worker retries until six attempts have failed; only the last failure is reported
+        if (curRetryCount >= _maxRetryCount + 1 || _isCancel) mainThreadResponse(status);
+    }
+
+    internal void mainThreadResponse(DownloadError status)
+    {
+        if (!Dispatcher.IsMainThread)
+        {
+            Dispatcher.QueueOnMainThread(() => mainThreadResponse(status));
+            return;
+        }
+        var callback = _callback;
+        if (callback == null) return;
+        _callback = null;
+        callback(this, _originalUrl, _localPath, status);
+    }
+
+    /// <summary>The part never reports after this; its running transfer is aborted.</summary>
+    internal void Cancel()
+    {
+        lock (sync)
+        {
+            _isCancel = true;
+            _callback = null;
+            _request?.Abort();
+        }
+    }
+}

@@ -1,0 +1,107 @@
+using System.Buffers.Binary;
+using System.Runtime.InteropServices;
+using static LibLzma;
+
+/// <summary>
+/// The LZMA-alone layout through liblzma: 5 property bytes, the uncompressed length as 8 bytes little-endian
+/// (-1 when an end marker closes the stream), then the LZMA stream.
+/// </summary>
+internal sealed unsafe class LzmaAlone : IDisposable
+{
+    const int ChunkSize = 1 << 16;
+
+    // the coder's state lives in native memory so it stays put between calls
+    lzma_stream* strm;
+
+    LzmaAlone(bool encoder)
+    {
+        strm = (lzma_stream*)NativeMemory.AllocZeroed((nuint)sizeof(lzma_stream));
+        int ret;
+        if (encoder)
+        {
+            lzma_options_lzma options = default;
+            if (lzma_lzma_preset(&options, LZMA_PRESET_DEFAULT) != 0)
+                throw new InvalidOperationException("liblzma does not know its default preset.");
+            ret = lzma_alone_encoder(strm, &options);
+        }
+        else
+        {
+            ret = lzma_alone_decoder(strm, ulong.MaxValue);
+        }
+        if (ret != LZMA_OK)
+        {
+            Dispose();
+            throw new InvalidOperationException($"liblzma could not start its {(encoder ? "encoder" : "decoder")} (code {ret}).");
+        }
+    }
+
+    /// <summary>Decodes the whole LZMA-alone stream of <paramref name="input"/>, header included, into <paramref name="output"/>.</summary>
+    /// <returns>the number of bytes written</returns>
+    /// <exception cref="InvalidDataException">the data is corrupt or ends before its stated length</exception>
+    public static long Decode(Stream input, Stream output)
+    {
+        using var coder = new LzmaAlone(false);
+        return coder.Run(input, output);
+    }
+
+    /// <summary>The LZMA-alone layout of <paramref name="data"/>, with its length in the header.</summary>
+    public static byte[] Encode(byte[] data)
+    {
+        using var coder = new LzmaAlone(true);
+        var output = new MemoryStream(data.Length / 2 + 64);
+        coder.Run(new MemoryStream(data, false), output);
+        var encoded = output.ToArray();
+        // the encoder writes an unknown length; the layout's readers expect the real one, and the end marker that
+        // follows is still accepted after it
+        BinaryPrimitives.WriteInt64LittleEndian(encoded.AsSpan(5, 8), data.Length);
+        return encoded;
+    }
+
+    long Run(Stream input, Stream output)
+    {
+        var inBuf = new byte[ChunkSize];
+        var outBuf = new byte[ChunkSize];
+        int inPos = 0, inLen = 0;
+        bool inputEnded = false;
+        long written = 0;
+        while (true)
+        {
+            if (inPos == inLen && !inputEnded)
+            {
+                inLen = input.Read(inBuf, 0, inBuf.Length);
+                inPos = 0;
+                inputEnded = inLen == 0;
+            }
+            int ret;
+            nuint left, room;
+            fixed (byte* pin = inBuf)
+            fixed (byte* pout = outBuf)
+            {
+                strm->next_in = pin + inPos;
+                strm->avail_in = (nuint)(inLen - inPos);
+                strm->next_out = pout;
+                strm->avail_out = (nuint)outBuf.Length;
+                ret = lzma_code(strm, inputEnded ? LZMA_FINISH : LZMA_RUN);
+                left = strm->avail_in;
+                room = strm->avail_out;
+                strm->next_in = null;
+                strm->next_out = null;
+            }
+            inPos = inLen - (int)left;
+            int made = outBuf.Length - (int)room;
+            output.Write(outBuf, 0, made);
+            written += made;
+            if (ret == LZMA_STREAM_END) return written;
+            if (ret == LZMA_BUF_ERROR && inputEnded) throw new InvalidDataException("The LZMA data ends before its stated length.");
+            if (ret != LZMA_OK) throw new InvalidDataException($"The LZMA data is corrupt (liblzma code {ret}).");
+        }
+    }
+
+    public void Dispose()
+    {
+        if (strm == null) return;
+        lzma_end(strm);
+        NativeMemory.Free(strm);
+        strm = null;
+    }
+}
