@@ -18,6 +18,19 @@ public static partial class CommonUtil
 
     public static string md5(byte[] input) => Convert.ToHexString(MD5.HashData(input));
 
+    /// <summary>A colour packed as 0xRRGGBBAA: red in the top byte, opacity in the lowest.</summary>
+    public static Color32 toColor32(uint v) => new((byte)(v >> 24), (byte)(v >> 16), (byte)(v >> 8), (byte)v);
+
+    public static Color32 toColor32(int v) => toColor32(unchecked((uint)v));
+
+    const float ByteToUnit = 1f / 255f;
+
+    /// <summary>The same four bytes as float channels, each scaled by 1/255.</summary>
+    public static Color toColor(uint v) =>
+        new((byte)(v >> 24) * ByteToUnit, (byte)(v >> 16) * ByteToUnit, (byte)(v >> 8) * ByteToUnit, (byte)v * ByteToUnit);
+
+    public static Color toColor(int v) => toColor(unchecked((uint)v));
+
     /// <summary>A size in units of 1024 bytes: "500B", "1.5K", "2M", and "G" only when asked for.</summary>
     public static string toSizeString(float size, bool showGB)
     {

@@ -1,0 +1,4 @@
+public static class ListExtensionsForListPool
+{
+    public static void RecycleToListPool<T>(this List<T>? list) => UnityListPool<T>.Recycle(list);
+}
