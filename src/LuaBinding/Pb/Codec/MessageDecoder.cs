@@ -63,9 +63,10 @@ internal static class MessageDecoder
                     else
                     {
                         CheckWireType(field, wireType);
-                        if (field.Kind == FieldKind.Message) DecodeNew(ref sink, field.MessageType, reader.ReadLengthDelimited(), depth);
+                        var index = counts[ordinal] + 1;
+                        if (field.Kind == FieldKind.Message) DecodeItem(ref sink, field.MessageType, reader.ReadLengthDelimited(), depth, index);
                         else PushScalar(ref sink, field, ref reader);
-                        sink.Append(list, ++counts[ordinal]);
+                        sink.Append(list, counts[ordinal] = index);
                     }
                     continue;
                 }
@@ -113,6 +114,20 @@ internal static class MessageDecoder
         var child = sink.NewMessage(type);
         DecodeInto(ref sink, child, type, body, reuse: false, depth + 1);
         sink.EndMessage(child, type);
+    }
+
+    private static void DecodeItem<T>(ref T sink, MessageType type, ReadOnlySpan<byte> body, int depth, int index)
+        where T : struct, IValueSink
+    {
+        try
+        {
+            DecodeNew(ref sink, type, body, depth);
+        }
+        catch (PbException e)
+        {
+            e.Within($"[{index}]");
+            throw;
+        }
     }
 
     private static void DecodeMapEntry<T>(ref T sink, int map, MessageField field, ReadOnlySpan<byte> entry, int depth)

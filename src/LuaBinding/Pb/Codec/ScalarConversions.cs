@@ -15,7 +15,7 @@ internal static class ScalarConversions
     private const double TwoTo63 = 9223372036854775808.0;
     private const double TwoTo64 = 18446744073709551616.0;
 
-    public static long ToInt64<T>(ref T source, int value, ValueKind kind, bool acceptsString)
+    public static long ToInt64<T>(ref T source, int value, ValueKind kind, bool acceptsString, string typeName = "int64")
         where T : struct, IValueSource
     {
         switch (kind)
@@ -23,23 +23,23 @@ internal static class ScalarConversions
             case ValueKind.Number:
                 var d = source.ToNumber(value);
                 WholeNumber(ref source, value, d);
-                if (!(d >= -TwoTo63 && d < TwoTo63)) throw OutOfRange(ref source, value, "int64");
+                if (!(d >= -TwoTo63 && d < TwoTo63)) throw OutOfRange(ref source, value, typeName);
                 return (long)d;
             case ValueKind.Integer:
                 return source.ToInteger(value);
             case ValueKind.Unsigned:
                 var u = source.ToUnsigned(value);
-                return u <= long.MaxValue ? (long)u : throw OutOfRange(ref source, value, "int64");
+                return u <= long.MaxValue ? (long)u : throw OutOfRange(ref source, value, typeName);
             case ValueKind.String when acceptsString:
                 return long.TryParse(source.ToBytes(value), NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out var parsed)
                     ? parsed
-                    : throw new PbException($"number or decimal string expected, got {source.Describe(value)}");
+                    : throw BadDecimal(ref source, value, typeName);
             default:
                 throw Expected(ref source, value, acceptsString ? "number or decimal string" : "number");
         }
     }
 
-    public static ulong ToUInt64<T>(ref T source, int value, ValueKind kind, bool acceptsString)
+    public static ulong ToUInt64<T>(ref T source, int value, ValueKind kind, bool acceptsString, string typeName = "uint64")
         where T : struct, IValueSource
     {
         switch (kind)
@@ -47,17 +47,17 @@ internal static class ScalarConversions
             case ValueKind.Number:
                 var d = source.ToNumber(value);
                 WholeNumber(ref source, value, d);
-                if (!(d >= 0 && d < TwoTo64)) throw OutOfRange(ref source, value, "uint64");
+                if (!(d >= 0 && d < TwoTo64)) throw OutOfRange(ref source, value, typeName);
                 return (ulong)d;
             case ValueKind.Integer:
                 var i = source.ToInteger(value);
-                return i >= 0 ? (ulong)i : throw OutOfRange(ref source, value, "uint64");
+                return i >= 0 ? (ulong)i : throw OutOfRange(ref source, value, typeName);
             case ValueKind.Unsigned:
                 return source.ToUnsigned(value);
             case ValueKind.String when acceptsString:
                 return ulong.TryParse(source.ToBytes(value), NumberStyles.None, CultureInfo.InvariantCulture, out var parsed)
                     ? parsed
-                    : throw new PbException($"number or decimal string expected, got {source.Describe(value)}");
+                    : throw BadDecimal(ref source, value, typeName);
             default:
                 throw Expected(ref source, value, acceptsString ? "number or decimal string" : "number");
         }
@@ -65,13 +65,13 @@ internal static class ScalarConversions
 
     public static int ToInt32<T>(ref T source, int value, ValueKind kind) where T : struct, IValueSource
     {
-        var wide = ToInt64(ref source, value, kind, acceptsString: false);
+        var wide = ToInt64(ref source, value, kind, acceptsString: false, "int32");
         return wide is >= int.MinValue and <= int.MaxValue ? (int)wide : throw OutOfRange(ref source, value, "int32");
     }
 
     public static uint ToUInt32<T>(ref T source, int value, ValueKind kind) where T : struct, IValueSource
     {
-        var wide = ToUInt64(ref source, value, kind, acceptsString: false);
+        var wide = ToUInt64(ref source, value, kind, acceptsString: false, "uint32");
         return wide <= uint.MaxValue ? (uint)wide : throw OutOfRange(ref source, value, "uint32");
     }
 
@@ -113,6 +113,16 @@ internal static class ScalarConversions
     private static void WholeNumber<T>(ref T source, int value, double d) where T : struct, IValueSource
     {
         if (d != Math.Floor(d) && !double.IsNaN(d)) throw new PbException($"whole number expected, got {source.Describe(value)}");
+    }
+
+    // a string of digits that does not fit is out of range; anything else is not a number at all
+    private static PbException BadDecimal<T>(ref T source, int value, string typeName) where T : struct, IValueSource
+    {
+        var text = source.ToBytes(value);
+        var digits = text.Length > 0 && (text[0] is (byte)'-' or (byte)'+') ? text[1..] : text;
+        return !digits.IsEmpty && digits.IndexOfAnyExceptInRange((byte)'0', (byte)'9') < 0 && (text[0] != '-' || typeName == "int64")
+            ? OutOfRange(ref source, value, typeName)
+            : new PbException($"number or decimal string expected, got {source.Describe(value)}");
     }
 
     private static PbException OutOfRange<T>(ref T source, int value, string type) where T : struct, IValueSource =>

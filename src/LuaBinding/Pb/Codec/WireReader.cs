@@ -94,5 +94,5 @@ internal ref struct WireReader
         }
     }
 
-    private readonly PbException Truncated() => new($"truncated data: it ends at byte {data.Length} inside a value");
+    private static PbException Truncated() => new("truncated data: a value runs past the end of its message");
 }
