@@ -3,12 +3,16 @@ using System.Text;
 namespace Engine.Preferences;
 
 /// <summary>
-/// Writes a state file so that a failed write never loses the last good copy: the text goes to a temporary file in
-/// the same folder, is flushed to disk, and is then renamed over the old file.
+/// Writes a state file so that a failed write never loses the last good copy: the content goes to a temporary file
+/// in the same folder, is flushed to disk, and only then is renamed over the old file.
 /// </summary>
 internal static class AtomicFile
 {
-    public static void WriteAllText(string path, string text)
+    public static void WriteAllText(string path, string text) =>
+        Write(path, stream => stream.Write(new UTF8Encoding(false).GetBytes(text)));
+
+    /// <summary>Writes the file through <paramref name="write"/>; when it throws, the old file stays as it was.</summary>
+    public static void Write(string path, Action<Stream> write)
     {
         var full = Path.GetFullPath(path);
         var folder = Path.GetDirectoryName(full)!;
@@ -19,8 +23,7 @@ internal static class AtomicFile
         {
             using (var stream = new FileStream(temp, FileMode.CreateNew, FileAccess.Write))
             {
-                var bytes = new UTF8Encoding(false).GetBytes(text);
-                stream.Write(bytes);
+                write(stream);
                 stream.Flush(flushToDisk: true);
             }
             File.Move(temp, full, overwrite: true);
@@ -39,13 +42,9 @@ internal static class AtomicFile
         {
             File.Delete(path);
         }
-        catch (IOException)
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            // nothing more to do; the stray temporary file carries a unique name and harms nothing
-        }
-        catch (UnauthorizedAccessException)
-        {
-            // likewise
+            Debug.LogWarning($"The temporary file {path} could not be removed: {e.Message}");
         }
     }
 }
