@@ -1,0 +1,150 @@
+using System.Runtime.ExceptionServices;
+using System.Text;
+using Engine;
+using MQTTnet;
+using MQTTnet.Exceptions;
+using MQTTnet.Protocol;
+using Newtonsoft.Json;
+
+public partial class MqttManager
+{
+    // Numbers that Publish handed out and whose outcome has not reached the main thread yet. The client picks its
+    // packet identifiers only inside the exchange and tells them when it is over, so messages are numbered here, at
+    // hand-over, and the exchange's outcome is reported under that number.
+    readonly HashSet<ushort> outstandingIds = new();
+    ushort lastMessageId;
+
+    /// <summary>
+    /// Publishes at quality of service 2; returns the message's number, under which <see cref="MqttMsgPublished"/>
+    /// reports the outcome later, or 0 when there is no connected client.
+    /// </summary>
+    public virtual ushort Publish(string topic, byte[] message, bool retain)
+    {
+        var client = mqttClient;
+        if (client == null || !client.IsConnected) return 0;
+        var msg = new MqttApplicationMessageBuilder()
+            .WithTopic(topic)
+            .WithPayload(message)
+            .WithQualityOfServiceLevel(MqttQualityOfServiceLevel.ExactlyOnce)
+            .WithRetainFlag(retain)
+            .Build();
+        var id = TakeMessageId();
+        Task<MqttClientPublishResult>? sending = null;
+        try
+        {
+            sending = Start(() => client.PublishAsync(msg));
+        }
+        finally
+        {
+            if (sending == null) outstandingIds.Remove(id);
+        }
+        if (sending == null) return 0;
+        sending.ContinueWith(sent => Post(() => FinishPublish(client, id, sent)), TaskScheduler.Default);
+        return id;
+    }
+
+    public ushort Publish(string topic, string text, bool retain) => Publish(topic, Encoding.UTF8.GetBytes(text), retain);
+
+    /// <summary>Publishes the object as JSON text indented by two spaces.</summary>
+    public ushort Publish(string topic, object obj, bool retain) =>
+        Publish(topic, JsonConvert.SerializeObject(obj, Formatting.Indented), retain);
+
+    /// <summary>Subscribes every topic at quality of service 2 in one request.</summary>
+    public void Subscribe(string[]? topics)
+    {
+        var client = mqttClient;
+        if (topics == null || client == null || !client.IsConnected) return;
+        var builder = new MqttClientSubscribeOptionsBuilder();
+        foreach (var topic in topics) builder.WithTopicFilter(topic, MqttQualityOfServiceLevel.ExactlyOnce);
+        var options = builder.Build();
+        Watch(client, "subscribe", Start(() => client.SubscribeAsync(options)),
+            done => MqttMsgSubscribed(client, new MqttSubscriptionEventArgs(done.PacketIdentifier)));
+    }
+
+    /// <summary>Unsubscribes every topic in one request.</summary>
+    public void Unsubscribe(string[]? topics)
+    {
+        var client = mqttClient;
+        if (topics == null || client == null || !client.IsConnected) return;
+        var builder = new MqttClientUnsubscribeOptionsBuilder();
+        foreach (var topic in topics) builder.WithTopicFilter(topic);
+        var options = builder.Build();
+        Watch(client, "unsubscribe", Start(() => client.UnsubscribeAsync(options)),
+            done => MqttMsgUnsubscribed(client, new MqttSubscriptionEventArgs(done.PacketIdentifier)));
+    }
+
+    /// <summary>
+    /// Hands a request to the client. Null when the client turned out disposed (it is dropped) or no longer
+    /// connected; any other failure at hand-over is raised to the caller.
+    /// </summary>
+    Task<T>? Start<T>(Func<Task<T>> request)
+    {
+        Exception failure;
+        try
+        {
+            var task = request();
+            if (!task.IsFaulted) return task;
+            failure = task.Exception!.InnerException!;
+        }
+        catch (Exception e) when (e is ObjectDisposedException or MqttClientNotConnectedException)
+        {
+            failure = e;
+        }
+        if (failure is ObjectDisposedException)
+        {
+            DetachClient();
+            return null;
+        }
+        if (failure is MqttClientNotConnectedException) return null;
+        ExceptionDispatchInfo.Throw(Unwrap(failure));
+        return null;
+    }
+
+    /// <summary>Reports a finished subscribe or unsubscribe on the main thread while its client is still the current one.</summary>
+    void Watch<T>(IMqttClient client, string what, Task<T>? request, Action<T> done)
+    {
+        request?.ContinueWith(t =>
+        {
+            if (t.IsCompletedSuccessfully) Post(() => { if (IsCurrent(client)) done(t.Result); });
+            else Debug.LogError($"Mqtt {what} failed: " + FailureMessage(t.Exception?.InnerException));
+        }, TaskScheduler.Default);
+    }
+
+    ushort TakeMessageId()
+    {
+        if (outstandingIds.Count == ushort.MaxValue)
+            throw new InvalidOperationException("Every MQTT message number is in use by a message still in flight.");
+        do lastMessageId = lastMessageId == ushort.MaxValue ? (ushort)1 : (ushort)(lastMessageId + 1);
+        while (!outstandingIds.Add(lastMessageId));
+        return lastMessageId;
+    }
+
+    void FinishPublish(IMqttClient client, ushort id, Task<MqttClientPublishResult> sent)
+    {
+        outstandingIds.Remove(id);
+        bool published = sent.IsCompletedSuccessfully && sent.Result.IsSuccess;
+        // with no time limit on the exchange, a quality-of-service-2 publish fails only when its connection ends
+        bool connectionLost = !published && (sent.IsCanceled || IsGone(sent.Exception?.InnerException));
+        MqttMsgPublished(client, new MqttPublishedEventArgs(id, published, connectionLost));
+    }
+
+    /// <summary>Failures that mean the connection or the client is gone.</summary>
+    static bool IsGone(Exception? e) =>
+        e is MqttCommunicationException or OperationCanceledException or ObjectDisposedException;
+
+    static Exception Unwrap(Exception e) =>
+        string.IsNullOrEmpty(e.Message) && e.InnerException != null ? e.InnerException : e;
+
+    /// <summary>A failure's message and those of its causes, for the log.</summary>
+    static string FailureMessage(Exception? e)
+    {
+        var text = new StringBuilder();
+        for (; e != null; e = e.InnerException)
+        {
+            if (string.IsNullOrEmpty(e.Message)) continue;
+            if (text.Length > 0) text.Append(" <- ");
+            text.Append(e.Message);
+        }
+        return text.ToString();
+    }
+}

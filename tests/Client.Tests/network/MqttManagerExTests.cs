@@ -1,0 +1,169 @@
+using System.Text;
+using Engine;
+using Engine.Threading;
+using MQTTnet.Protocol;
+using Xunit;
+
+namespace Client.Tests.Network;
+
+public class MqttManagerExTests
+{
+    /// <summary>Shows whether a client exists, which the scripts cannot see.</summary>
+    sealed class ObservedManager : MqttManagerEx
+    {
+        public bool HasClient => mqttClient != null;
+    }
+
+    // must: against a closed port each attempt fails and the next starts at once; the scripts hear one false after
+    // maxRetryCount attempts, and no attempt is left running
+    [Theory]
+    [InlineData(5)]
+    [InlineData(2)]
+    public void Connect_to_a_closed_port_calls_back_false_once_after_every_attempt(int attempts)
+    {
+        using var run = new MqttTestRun();
+        var mqtt = new ObservedManager { port = MqttBroker.FreePort(), maxRetryCount = attempts };
+        var answers = new List<bool>();
+
+        Assert.True(mqtt.Connect("127.0.0.1", "retry", null, null, answers.Add));
+        Assert.Equal(1, mqtt.curRetryCount);
+        run.WaitUntil(() => answers.Count > 0, "the connect callback", 60);
+
+        Assert.Equal([false], answers);
+        Assert.Equal(attempts, run.Messages(LogType.Warning).Count(w => w == "Mqtt connect failed: 127"));
+        Assert.Equal(0, mqtt.curRetryCount);
+        Assert.False(mqtt.HasClient);
+    }
+
+    // must: a Disconnect while an attempt is still connecting ends the connect: one false, no further attempt
+    [Fact]
+    public void Disconnect_while_connecting_ends_the_connect_without_further_attempts()
+    {
+        using var broker = new MqttBroker();
+        using var relay = new MqttRelay(broker.Port);
+        using var run = new MqttTestRun();
+        // the broker never hears the connect, so it stays unanswered
+        relay.HoldUpstream();
+        var mqtt = new ObservedManager { port = relay.Port };
+        var answers = new List<bool>();
+
+        Assert.True(mqtt.Connect("127.0.0.1", "abandoned", null, null, answers.Add));
+        run.WaitUntil(() => relay.Accepted == 1, "the connection to the relay");
+        mqtt.Disconnect();
+        run.WaitUntil(() => answers.Count > 0, "the connect callback");
+
+        Assert.Equal([false], answers);
+        Assert.False(mqtt.HasClient);
+        Assert.Equal(0, mqtt.curRetryCount);
+        Assert.Equal(1, relay.Accepted);
+    }
+
+    // must: a message published while not connected is queued, and after the next successful connect, with a
+    // callback or without, it goes out at quality of service 2 with its retain flag, after the callback has run
+    [Theory]
+    [InlineData(true, true)]
+    [InlineData(false, true)]
+    [InlineData(true, false)]
+    public void A_message_published_offline_goes_out_after_the_next_connect(bool withCallback, bool retain)
+    {
+        const string text = "离线消息：你好";
+        using var broker = new MqttBroker();
+        using var run = new MqttTestRun();
+        using var probe = new MqttProbe(broker.Port, "room/offline");
+        var mqtt = new MqttManagerEx { port = broker.Port };
+
+        Assert.Equal(0, mqtt.Publish("room/offline", text, retain));
+        Assert.Single(mqtt.readySendMsgs);
+        int queuedAtCallback = -1;
+        Action<bool>? callback = withCallback ? _ => queuedAtCallback = mqtt.readySendMsgs.Count : null;
+        Assert.True(mqtt.Connect("127.0.0.1", "offline", null, null, callback));
+        run.WaitUntil(() => probe.Messages.Count == 1 && mqtt.sendingMsgs.Count == 0, "the queued message");
+
+        if (withCallback) Assert.Equal(1, queuedAtCallback);
+        Assert.Empty(mqtt.readySendMsgs);
+        Assert.Equal(text, probe.Messages[0].Text);
+        Assert.Contains(broker.LogLines(), l =>
+            l.StartsWith($"Received PUBLISH from offline (d0, q2, r{(retain ? 1 : 0)}, m") && l.Contains("'room/offline'"));
+        if (retain)
+        {
+            using var later = new MqttProbe(broker.Port, "room/offline");
+            run.WaitUntil(() => later.Messages.Count == 1, "the retained message");
+            Assert.Equal(new MqttProbe.Received("room/offline", text, true, MqttQualityOfServiceLevel.ExactlyOnce), later.Messages[0]);
+        }
+        mqtt.Disconnect();
+    }
+
+    // must: messages handed to the client but never confirmed are not lost when the connection ends, whether the
+    // network cut it or the scripts disconnected: they wait in publish order and go out after the next connect
+    [Theory]
+    [InlineData("connection cut")]
+    [InlineData("disconnect")]
+    public void Messages_in_flight_when_the_connection_ends_go_out_after_the_next_connect(string end)
+    {
+        using var broker = new MqttBroker();
+        using var relay = new MqttRelay(broker.Port);
+        using var run = new MqttTestRun();
+        using var probe = new MqttProbe(broker.Port, "room/flight");
+        var mqtt = new ObservedManager { port = relay.Port };
+        Assert.True(mqtt.Connect("127.0.0.1", "flight", null, null, null));
+        run.WaitUntil(mqtt.isConnected, "the connection");
+
+        relay.HoldUpstream();
+        Assert.NotEqual(0, mqtt.Publish("room/flight", "one", false));
+        Assert.NotEqual(0, mqtt.Publish("room/flight", "two", true));
+        Assert.Equal(2, mqtt.sendingMsgs.Count);
+        if (end == "disconnect")
+        {
+            mqtt.Disconnect();
+        }
+        else
+        {
+            relay.Cut();
+            MqttTestRun.WaitWithoutRunningQueue(() => !mqtt.isConnected(), "the client to see the cut");
+        }
+        // published before the outcomes of the first two reach the main thread: it must still end up behind them
+        Assert.Equal(0, mqtt.Publish("room/flight", "three", false));
+        run.WaitUntil(() => mqtt.sendingMsgs.Count == 0 && !mqtt.HasClient, "the end of the connection");
+
+        Assert.Equal(["one", "two", "three"], mqtt.readySendMsgs.Select(m => Encoding.UTF8.GetString(m.data)));
+        Assert.Equal([false, true, false], mqtt.readySendMsgs.Select(m => m.retain));
+        Assert.Equal(0, mqtt.curRetryCount);
+        Assert.DoesNotContain(run.Messages(LogType.Error), e => e.StartsWith("publish msg failed"));
+        Assert.Empty(probe.Messages);
+
+        relay.Cut();
+        Assert.True(mqtt.Connect("127.0.0.1", "flight", null, null, null));
+        run.WaitUntil(() => probe.Messages.Count == 3 && mqtt.sendingMsgs.Count == 0, "the messages sent again");
+        Assert.Equal(["one", "two", "three"], probe.Messages.Select(m => m.Text));
+        Assert.Empty(mqtt.readySendMsgs);
+        mqtt.Disconnect();
+    }
+
+    // must: received payloads reach receiveMsgCallback as their UTF-8 text, unchanged, on the main thread, in order
+    [Theory]
+    [InlineData(nameof(MqttManagerEx))]
+    [InlineData(nameof(MyMqttManager))]
+    public void Received_messages_reach_the_callback_as_text_on_the_main_thread_in_order(string kind)
+    {
+        string[] texts = ["你好，世界", "主播上线啦 🎉", "", "plain text", new string('长', 5000)];
+        using var broker = new MqttBroker();
+        using var run = new MqttTestRun();
+        var mqtt = kind == nameof(MyMqttManager) ? new MyMqttManager() : new MqttManagerEx();
+        mqtt.port = broker.Port;
+        var got = new List<(string Topic, object Text, bool OnMain)>();
+        mqtt.receiveMsgCallback = (topic, text) => got.Add((topic, text, Dispatcher.IsMainThread));
+        Assert.True(mqtt.Connect("127.0.0.1", "inbox", null, null, null));
+        run.WaitUntil(mqtt.isConnected, "the connection");
+        mqtt.Subscribe(["room/in"]);
+        run.WaitUntil(() => broker.LogLines().Contains("Sending SUBACK to inbox"), "the subscription");
+
+        using (var probe = new MqttProbe(broker.Port))
+        {
+            foreach (var text in texts) probe.Publish("room/in", text);
+        }
+        run.WaitUntil(() => got.Count == texts.Length, "every message");
+
+        Assert.Equal(texts.Select(t => ("room/in", (object)t, true)), got);
+        mqtt.Disconnect();
+    }
+}
