@@ -56,8 +56,6 @@ public sealed class HttpDownloadRequest
 
     public bool canRetry => curRetryCount < _maxRetryCount + 1 && !_isCancel;
 
-    internal bool isCancel => _isCancel;
-
     /// <summary>One attempt on the calling thread; returns when its transfer has ended.</summary>
     internal void realRequest(bool createThread)
     {
