@@ -41,7 +41,7 @@ public sealed partial class CompressManager
                     while ((read = input.Read(buffer, 0, buffer.Length)) > 0) output.Write(buffer, 0, read);
                 }
             }
-            catch (Exception e) when (IsReadFailure(e) || e is ZipException)
+            catch (Exception e) when (IsReadFailure(e))
             {
                 Debug.LogException(e);
                 return false;
@@ -65,7 +65,7 @@ public sealed partial class CompressManager
             outData = data.ToArray();
             return true;
         }
-        catch (Exception e) when (IsReadFailure(e) || e is ZipException)
+        catch (Exception e) when (IsReadFailure(e))
         {
             Debug.LogException(e);
             return false;

@@ -1,5 +1,7 @@
 using System.IO.Compression;
 using Engine;
+using ICSharpCode.SharpZipLib;
+using ICSharpCode.SharpZipLib.GZip;
 
 /// <summary>
 /// Turns compressed files, streams and byte arrays into plain ones and back, by compression type number. File
@@ -150,7 +152,9 @@ public sealed partial class CompressManager : Singleton<CompressManager>
     public static bool DecompressFileGZIP(Stream input, string outFile) =>
         WriteThroughScratch(outFile, scratch =>
         {
-            using var gzip = new GZipStream(input, CompressionMode.Decompress, leaveOpen: true);
+            // this reader checks the stream's length and CRC at its end, so a cut-off download fails instead of
+            // passing as a shorter file
+            using var gzip = new GZipInputStream(input) { IsStreamOwner = false };
             var buffer = new byte[ChunkSize];
             int read;
             while ((read = gzip.Read(buffer, 0, buffer.Length)) > 0) scratch.Write(buffer, 0, read);
@@ -203,5 +207,5 @@ public sealed partial class CompressManager : Singleton<CompressManager>
 
     // what unreadable, corrupt or unwritable data raises on the way through
     static bool IsReadFailure(Exception e) =>
-        e is IOException or InvalidDataException or UnauthorizedAccessException or NotSupportedException;
+        e is IOException or InvalidDataException or UnauthorizedAccessException or NotSupportedException or SharpZipBaseException;
 }
