@@ -1,64 +1,206 @@
+using System.Collections.Concurrent;
+using System.Runtime.InteropServices;
+using LuaBinding.Interop;
 using LuaBinding.Native;
 using static LuaBinding.Native.LuaApi;
 
 namespace LuaBinding;
 
-/// <summary>One Lua state: created with the standard libraries open and the JIT compiler off on 64-bit.</summary>
+/// <summary>
+/// One Lua state. Creation opens the standard libraries, switches the JIT compiler off on 64-bit, runs the binding's
+/// plumbing and installs the file loader as the searcher that every require asks first.
+/// References, delegates and handles made by a state belong to it: once it is closed they do nothing.
+/// </summary>
 public sealed unsafe partial class LuaState : IDisposable
 {
+    private readonly GCHandle self;
+    private readonly List<GCHandle> callbackHandles = [];
+    private readonly ConcurrentQueue<int> pendingUnrefs = new();
+    private readonly int ownerThread = Environment.CurrentManagedThreadId;
+    private int registeringThread;
+    private int depth;
+
+    // registry references to the plumbing of init.lua and to the shared metamethods
+    private int refError, refTraceback, refWrap, refMakeIndex, refMakeNewIndex, refMakeClass, refGet, refSet;
+    private int refHandles, refCollect, refMissingIndex, refMissingNewIndex, refToString, refEquals, refLength;
+
     public LuaState()
     {
         LuaLibrary.EnsureLoaded();
         L = luaL_newstate();
         if (L == IntPtr.Zero) throw new InvalidOperationException("LuaJIT could not create a state (out of memory).");
-        luaL_openlibs(L);
-        // the JIT compiler is off on 64-bit devices, where its code placement is not reliable
-        if (Environment.Is64BitProcess) DoString("jit.off()", "jit.off");
+        self = GCHandle.Alloc(this);
+        try
+        {
+            luaL_openlibs(L);
+            // the JIT compiler is off on 64-bit devices, where its machine code is not reliable
+            if (Environment.Is64BitProcess) RunInternal("jit.off()", "=jit.off");
+            Bootstrap();
+            InstallSearcher();
+            Register(typeof(LuaBytes));
+        }
+        catch
+        {
+            Dispose();
+            throw;
+        }
     }
 
-    /// <summary>The raw state, for native modules; IntPtr.Zero once disposed.</summary>
+    /// <summary>The raw state, for native modules; IntPtr.Zero once closed.</summary>
     public IntPtr L { get; private set; }
 
-    public bool IsDisposed => L == IntPtr.Zero;
+    /// <summary>True from Dispose on, even while a Lua call that was running then still unwinds.</summary>
+    public bool IsDisposed { get; private set; }
 
     /// <summary>The Lua stack size; a balanced call leaves it as it found it.</summary>
     public int StackTop => IsDisposed ? 0 : lua_gettop(L);
 
-    /// <summary>Runs a chunk and returns its results.</summary>
-    public object?[] DoString(string chunk, string chunkName = "chunk")
-    {
-        ThrowIfDisposed();
-        var top = lua_gettop(L);
-        var bytes = System.Text.Encoding.UTF8.GetBytes(chunk);
-        int status;
-        fixed (byte* p = bytes) status = luaL_loadbuffer(L, p, (nuint)bytes.Length, chunkName);
-        if (status == LUA_OK) status = lua_pcall(L, 0, LUA_MULTRET, 0);
-        if (status != LUA_OK)
-        {
-            var message = lua_toutf8(L, -1) ?? "(error object is not a string)";
-            lua_settop(L, top);
-            throw new LuaException(message, null);
-        }
-        var results = new object?[lua_gettop(L) - top];
-        for (var i = 0; i < results.Length; i++) results[i] = ToBasic(top + 1 + i);
-        lua_settop(L, top);
-        return results;
-    }
+    /// <summary>Objects that Lua holds handles to right now.</summary>
+    public int HandleCount => Handles.Count;
 
+    internal ObjectHandles Handles { get; } = new();
+
+    /// <summary>The traceback that the message handler took for the error being handled.</summary>
+    internal string? LastTraceback { get; set; }
+
+    /// <summary>
+    /// Closes the state: pending __gc run, and references of this state then do nothing. Called from inside a Lua
+    /// call (a script closing its own state), the close waits until that outermost call has returned.
+    /// </summary>
     public void Dispose()
     {
         if (IsDisposed) return;
-        lua_close(L);
-        L = IntPtr.Zero;
+        IsDisposed = true;
+        if (depth == 0) CloseNow();
     }
 
-    private object? ToBasic(int idx) => lua_type(L, idx) switch
+    /// <summary>Marks a call from C# into Lua; the state is not closed under it.</summary>
+    internal void Enter() => depth++;
+
+    internal void Leave()
     {
-        LUA_TNUMBER => lua_tonumber(L, idx),
-        LUA_TSTRING => lua_toutf8(L, idx),
-        LUA_TBOOLEAN => lua_toboolean(L, idx) != 0,
-        _ => null,
-    };
+        if (--depth == 0 && IsDisposed && L != IntPtr.Zero) CloseNow();
+    }
+
+    private void CloseNow()
+    {
+        lua_close(L);
+        L = IntPtr.Zero;
+        foreach (var handle in callbackHandles) handle.Free();
+        callbackHandles.Clear();
+        Handles.Clear();
+        metatables.Clear();
+        delegates.Clear();
+        pendingUnrefs.Clear();
+        self.Free();
+    }
+
+    /// <summary>Refuses a call into Lua from a thread other than the one the state belongs to.</summary>
+    internal void CheckThread(string what)
+    {
+        var current = Environment.CurrentManagedThreadId;
+        if (current == ownerThread || current == registeringThread) return;
+        throw new InvalidOperationException(
+            $"{what} was called on thread {current}, but the Lua state belongs to thread {ownerThread}; " +
+            "queue the call to the main thread (Dispatcher.QueueOnMainThread).");
+    }
 
     private void ThrowIfDisposed() => ObjectDisposedException.ThrowIf(IsDisposed, this);
+
+    private void Bootstrap()
+    {
+        var chunk = LuaFileLoader.ReadEmbedded("binding/init.lua")!;
+        var top = lua_gettop(L);
+        fixed (byte* p = chunk) Check(luaL_loadbuffer(L, p, (nuint)chunk.Length, "=[binding]"));
+        lua_newtable(L);
+        lua_pushvalue(L, -1);
+        refError = luaL_ref(L, LUA_REGISTRYINDEX);
+        PushCallback(L, new LuaCallback(this, "print", Print), wrapped: false);
+        PushCallback(L, new LuaCallback(this, "logerror", LogError), wrapped: false);
+        Check(lua_pcall(L, 3, 1, 0));
+        refWrap = TakeField("wrap");
+        refMakeIndex = TakeField("makeindex");
+        refMakeNewIndex = TakeField("makenewindex");
+        refMakeClass = TakeField("makeclass");
+        refGet = TakeField("get");
+        refSet = TakeField("set");
+        lua_settop(L, top);
+
+        lua_pushlightuserdata(L, GCHandle.ToIntPtr(self));
+        lua_pushcclosure(L, &Callbacks.Traceback, 1);
+        refTraceback = luaL_ref(L, LUA_REGISTRYINDEX);
+        lua_pushlightuserdata(L, GCHandle.ToIntPtr(self));
+        lua_pushcclosure(L, &Callbacks.CollectHandle, 1);
+        refCollect = luaL_ref(L, LUA_REGISTRYINDEX);
+
+        // handle id -> userdata, weak so that Lua alone decides when a userdata dies
+        lua_newtable(L);
+        lua_newtable(L);
+        lua_pushstring(L, "v");
+        lua_setfield(L, -2, "__mode");
+        lua_setmetatable(L, -2);
+        refHandles = luaL_ref(L, LUA_REGISTRYINDEX);
+
+        refMissingIndex = RefCallback(new LuaCallback(this, "index", MissingIndex));
+        refMissingNewIndex = RefCallback(new LuaCallback(this, "newindex", MissingNewIndex));
+        refToString = RefCallback(new LuaCallback(this, "tostring", HandleToString));
+        refEquals = RefCallback(new LuaCallback(this, "==", HandleEquals));
+        refLength = RefCallback(new LuaCallback(this, "#", HandleLength));
+        PushCallback(L, new LuaCallback(this, "typeof", TypeOf), wrapped: true);
+        lua_setglobal(L, "typeof");
+
+        int TakeField(string name)
+        {
+            lua_getfield(L, -1, name);
+            return luaL_ref(L, LUA_REGISTRYINDEX);
+        }
+    }
+
+    private int RefCallback(LuaCallback callback)
+    {
+        PushCallback(L, callback, wrapped: true);
+        return luaL_ref(L, LUA_REGISTRYINDEX);
+    }
+
+    /// <summary>Pushes a managed function; wrapped, it raises its failures as Lua errors (see init.lua).</summary>
+    internal void PushCallback(IntPtr l, LuaCallback callback, bool wrapped)
+    {
+        var handle = GCHandle.Alloc(callback);
+        callbackHandles.Add(handle);
+        if (wrapped) lua_rawgeti(l, LUA_REGISTRYINDEX, refWrap);
+        lua_pushlightuserdata(l, GCHandle.ToIntPtr(handle));
+        lua_pushcclosure(l, &Callbacks.Invoke, 1);
+        if (wrapped) Check(lua_pcall(l, 1, 1, 0));
+    }
+
+    /// <summary>Turns a failure caught at the Lua boundary into the sentinel and message that init.lua raises.</summary>
+    internal int PushError(IntPtr l, LuaCallback callback, Exception e)
+    {
+        var where = callback.Name;
+        var message = e switch
+        {
+            LuaArgumentException { Index: > 0 } arg when arg.Index <= callback.SelfArgs =>
+                $"bad self to '{where}' ({arg.Message})",
+            LuaArgumentException { Index: > 0 } arg =>
+                $"bad argument #{arg.Index - callback.SelfArgs} to '{where}' ({arg.Message})",
+            LuaException lua => lua.LuaMessage,
+            _ => e.Message,
+        };
+        LastManagedException = e is LuaArgumentException ? null : e;
+        lua_checkstack(l, 2);
+        lua_rawgeti(l, LUA_REGISTRYINDEX, refError);
+        lua_pushutf8(l, message);
+        return 2;
+    }
+
+    /// <summary>The C# exception that the last Lua error came from, kept as the inner exception of the LuaException.</summary>
+    private Exception? LastManagedException { get; set; }
+
+    private void Check(int status)
+    {
+        if (status == LUA_OK) return;
+        var message = lua_toutf8(L, -1) ?? "(error object is not a string)";
+        lua_pop(L, 1);
+        throw new LuaException(message, null);
+    }
 }

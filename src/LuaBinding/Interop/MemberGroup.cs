@@ -1,0 +1,69 @@
+using static LuaBinding.Native.LuaApi;
+
+namespace LuaBinding.Interop;
+
+/// <summary>
+/// The overloads of one name (or the constructors, or an indexer): chosen by the number of Lua arguments, then by
+/// how well the Lua types fit, then by declaration order.
+/// </summary>
+internal sealed class MemberGroup(string name, Overload[] overloads, bool instance)
+{
+    public string Name { get; } = name;
+
+    public Overload[] Overloads { get; } = overloads;
+
+    public bool Instance { get; } = instance;
+
+    public int Call(LuaState state, IntPtr L)
+    {
+        var argBase = Instance ? 2 : 1;
+        var argc = lua_gettop(L) - argBase + 1;
+        if (argc < 0) throw new LuaArgumentException(0, $"{Name} needs its object as self (call it with ':')");
+        var overload = Choose(state, L, argBase, argc);
+        return overload.Invoker(state, L, argBase, argc);
+    }
+
+    public void Warm()
+    {
+        foreach (var overload in Overloads) overload.Warm();
+    }
+
+    private Overload Choose(LuaState state, IntPtr L, int argBase, int argc)
+    {
+        if (Overloads.Length == 1)
+        {
+            var only = Overloads[0];
+            if (only.Accepts(argc)) return only;
+            throw new LuaArgumentException(0, CountMessage(only, argc));
+        }
+
+        Overload? best = null;
+        var bestScore = -1;
+        // an overload that the count fills exactly wins over one that needs defaults or a params array
+        foreach (var exact in (ReadOnlySpan<bool>)[true, false])
+        {
+            foreach (var overload in Overloads)
+            {
+                if (!overload.Accepts(argc) || overload.Exact(argc) != exact) continue;
+                var score = overload.Score(state, L, argBase, argc);
+                if (score > bestScore)
+                {
+                    best = overload;
+                    bestScore = score;
+                }
+            }
+            if (best != null) return best;
+        }
+
+        var given = new string[argc];
+        for (var i = 0; i < argc; i++) given[i] = LuaMarshal.Describe(L, argBase + i);
+        throw new LuaArgumentException(0, $"no overload of {Name} takes ({string.Join(", ", given)})");
+    }
+
+    private string CountMessage(Overload overload, int argc)
+    {
+        var wanted = overload.Max == int.MaxValue ? $"at least {overload.Required}"
+            : overload.Required == overload.Max ? $"{overload.Max}" : $"{overload.Required} to {overload.Max}";
+        return $"{Name} takes {wanted} argument{(overload.Max == 1 ? "" : "s")}, got {argc}";
+    }
+}

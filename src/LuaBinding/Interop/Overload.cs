@@ -1,0 +1,74 @@
+using System.Reflection;
+
+namespace LuaBinding.Interop;
+
+/// <summary>One callable signature of a member group, with its invoker compiled on first use (or when warmed).</summary>
+internal sealed class Overload
+{
+    private readonly Func<LuaInvoker> compile;
+    private LuaInvoker? invoker;
+
+    private Overload(MethodBase? method, Func<LuaInvoker> compile)
+    {
+        this.compile = compile;
+        Method = method;
+        var parameters = method?.GetParameters() ?? [];
+        var types = new List<Type>();
+        foreach (var p in parameters)
+        {
+            if (p.ParameterType.IsByRef && p.IsOut) continue;
+            if (p.IsDefined(typeof(ParamArrayAttribute)) && p.Position == parameters.Length - 1)
+            {
+                ParamsElement = p.ParameterType.GetElementType();
+                continue;
+            }
+            types.Add(p.ParameterType.IsByRef ? p.ParameterType.GetElementType()! : p.ParameterType);
+            if (!p.IsOptional) Required = types.Count;
+        }
+        Types = [.. types];
+        Kinds = Array.ConvertAll(Types, ParamKinds.Classify);
+        Max = ParamsElement != null ? int.MaxValue : Types.Length;
+    }
+
+    public static Overload For(MethodBase method) => new(method, () => InvokerCompiler.CompileMethod(method));
+
+    public static Overload ForDefaultStruct(Type type) => new(null, () => InvokerCompiler.CompileDefaultStruct(type));
+
+    public MethodBase? Method { get; }
+
+    /// <summary>Types of the parameters that take a Lua argument (out parameters take none), params array aside.</summary>
+    public Type[] Types { get; }
+
+    public ParamKind[] Kinds { get; }
+
+    public Type? ParamsElement { get; }
+
+    /// <summary>Lua arguments needed: every parameter up to the last one without a default.</summary>
+    public int Required { get; }
+
+    public int Max { get; }
+
+    public LuaInvoker Invoker => invoker ??= compile();
+
+    public bool Accepts(int argc) => argc >= Required && argc <= Max;
+
+    /// <summary>True when argc fills the fixed parameters exactly, without defaults or a params array.</summary>
+    public bool Exact(int argc) => argc == Types.Length;
+
+    public void Warm() => _ = Invoker;
+
+    /// <summary>Sum of the fit of every argument, or -1 when one does not fit at all.</summary>
+    public int Score(LuaState state, IntPtr L, int argBase, int argc)
+    {
+        var total = 0;
+        for (var i = 0; i < argc; i++)
+        {
+            int fit;
+            if (i < Types.Length) fit = ParamKinds.Score(state, L, argBase + i, Kinds[i], Types[i]);
+            else fit = ParamKinds.Score(state, L, argBase + i, ParamKinds.Classify(ParamsElement!), ParamsElement!);
+            if (fit < 0) return -1;
+            total += fit;
+        }
+        return total;
+    }
+}

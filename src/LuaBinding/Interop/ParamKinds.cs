@@ -1,0 +1,89 @@
+using static LuaBinding.Native.LuaApi;
+
+namespace LuaBinding.Interop;
+
+/// <summary>Classifies parameters and scores how well a Lua argument fits one (higher is better, -1 never).</summary>
+internal static class ParamKinds
+{
+    public static ParamKind Classify(Type t)
+    {
+        if (t == typeof(bool)) return ParamKind.Boolean;
+        if (t == typeof(char)) return ParamKind.Char;
+        if (t.IsEnum) return ParamKind.Enum;
+        if (IsInteger(t)) return ParamKind.Integer;
+        if (t == typeof(float) || t == typeof(double) || t == typeof(decimal)) return ParamKind.Float;
+        if (t == typeof(string)) return ParamKind.String;
+        if (t == typeof(byte[]) || t == typeof(LuaByteString)) return ParamKind.Bytes;
+        if (t == typeof(LuaFunction)) return ParamKind.Function;
+        if (t == typeof(LuaTable)) return ParamKind.Table;
+        if (t == typeof(Type)) return ParamKind.Type;
+        if (IsDelegate(t)) return ParamKind.Delegate;
+        if (t == typeof(object)) return ParamKind.Object;
+        if (Nullable.GetUnderlyingType(t) != null) return ParamKind.Nullable;
+        if (t.IsArray) return ParamKind.Array;
+        return ParamKind.Handle;
+    }
+
+    public static bool IsInteger(Type t) =>
+        t == typeof(int) || t == typeof(long) || t == typeof(short) || t == typeof(byte) || t == typeof(sbyte) ||
+        t == typeof(uint) || t == typeof(ulong) || t == typeof(ushort);
+
+    public static bool IsNumber(Type t) => IsInteger(t) || t == typeof(float) || t == typeof(double) || t == typeof(decimal);
+
+    public static bool IsDelegate(Type t) =>
+        typeof(Delegate).IsAssignableFrom(t) && t != typeof(Delegate) && t != typeof(MulticastDelegate);
+
+    public static int Score(LuaState state, IntPtr L, int idx, ParamKind kind, Type t)
+    {
+        switch (lua_type(L, idx))
+        {
+            case LUA_TNIL:
+                return kind is ParamKind.Boolean or ParamKind.Integer or ParamKind.Float or ParamKind.Char or ParamKind.Enum
+                    || (kind == ParamKind.Handle && t.IsValueType) ? -1 : 1;
+            case LUA_TBOOLEAN:
+                return kind switch { ParamKind.Boolean => 3, ParamKind.Object => 1, _ => -1 };
+            case LUA_TNUMBER:
+                var integral = IsIntegral(lua_tonumber(L, idx));
+                return kind switch
+                {
+                    ParamKind.Integer => integral ? 3 : 1,
+                    ParamKind.Float => integral ? 2 : 3,
+                    ParamKind.Enum or ParamKind.Char => 2,
+                    ParamKind.Nullable when IsNumber(Nullable.GetUnderlyingType(t)!) => 2,
+                    ParamKind.Object => 1,
+                    ParamKind.String => 0,
+                    _ => -1,
+                };
+            case LUA_TSTRING:
+                return kind switch
+                {
+                    ParamKind.String => 3,
+                    ParamKind.Bytes => 2,
+                    ParamKind.Enum or ParamKind.Char or ParamKind.Type or ParamKind.Object => 1,
+                    _ => -1,
+                };
+            case LUA_TTABLE:
+                return kind switch
+                {
+                    ParamKind.Table => 3,
+                    ParamKind.Type => state.ClassTableType(L, idx) != null ? 3 : -1,
+                    ParamKind.Array => 2,
+                    ParamKind.Object => 1,
+                    _ => -1,
+                };
+            case LUA_TFUNCTION:
+                return kind switch { ParamKind.Function or ParamKind.Delegate => 3, ParamKind.Object => 1, _ => -1 };
+            case LUA_TUSERDATA:
+                var value = state.ToHandleObject(L, idx);
+                if (value == null) return kind == ParamKind.Object ? 0 : -1;
+                if (kind == ParamKind.Nullable) t = Nullable.GetUnderlyingType(t)!;
+                if (value.GetType() == t) return 4;
+                if (t.IsInstanceOfType(value)) return t == typeof(object) ? 1 : 3;
+                return -1;
+            default:
+                return kind == ParamKind.Object ? 0 : -1;
+        }
+    }
+
+    private static bool IsIntegral(double d) => d == Math.Floor(d) && !double.IsInfinity(d);
+}

@@ -1,0 +1,75 @@
+-- The binding's plumbing, run once per state before anything else.
+-- Managed code must never raise a Lua error itself (the unwind would cross managed frames), so every C function of
+-- the binding returns the sentinel ERR followed by the message instead, and the Lua wrappers made here raise it.
+local ERR, log, logerror = ...
+local error, select, tostring, setmetatable, rawset = error, select, tostring, setmetatable, rawset
+local concat = table.concat
+
+local function pass(first, ...)
+  if first == ERR then error((...), 2) end
+  return first, ...
+end
+
+local function wrap(cf)
+  return function(...) return pass(cf(...)) end
+end
+
+log, logerror = wrap(log), wrap(logerror)
+
+-- obj.key: methods first (a table lookup), then property and field getters, then indexers or the error
+local function makeindex(methods, getters, missing)
+  return function(o, k)
+    local m = methods[k]
+    if m ~= nil then return m end
+    local g = getters[k]
+    if g ~= nil then return g(o) end
+    return missing(o, k)
+  end
+end
+
+local function makenewindex(setters, missing)
+  return function(o, k, v)
+    local s = setters[k]
+    if s ~= nil then return s(o, v) end
+    return missing(o, k, v)
+  end
+end
+
+-- a class table: static methods live in it; static properties and fields go through the getters and setters;
+-- anything else a script assigns stays in the table
+local function makeclass(class, getters, setters, typehandle)
+  return setmetatable(class, {
+    __index = function(_, k)
+      local g = getters[k]
+      if g ~= nil then return g() end
+      return nil
+    end,
+    __newindex = function(t, k, v)
+      local s = setters[k]
+      if s ~= nil then return s(v) end
+      rawset(t, k, v)
+    end,
+    __typehandle = typehandle,
+  })
+end
+
+-- indexing that may run metamethods, for C# callers that must stay inside a protected call
+local function get(t, k) return t[k] end
+local function set(t, k, v) t[k] = v end
+
+print = function(...)
+  local n = select('#', ...)
+  local parts = {}
+  for i = 1, n do parts[i] = tostring((select(i, ...))) end
+  log(concat(parts, '\t'))
+end
+
+return {
+  wrap = wrap,
+  makeindex = makeindex,
+  makenewindex = makenewindex,
+  makeclass = makeclass,
+  get = get,
+  set = set,
+  logerror = logerror,
+}
