@@ -33,6 +33,10 @@ public sealed class PbException : Exception
 
     public override string Message => path.Count == 0 ? Reason : $"field '{FieldPath}': {Reason}";
 
+    /// <summary>The message as seen from a message type: "field 'items[2].id' of game.Bag: ...".</summary>
+    public string DescribeIn(string typeName) =>
+        path.Count == 0 ? $"{typeName}: {Reason}" : $"field '{FieldPath}' of {typeName}: {Reason}";
+
     /// <summary>Records that the error happened inside the given field (called innermost first).</summary>
     internal PbException Within(string segment)
     {

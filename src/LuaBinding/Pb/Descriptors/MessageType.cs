@@ -32,6 +32,7 @@ public sealed class MessageType
             built[i] = field;
         }
         Fields = built;
+        HasImplicitDefaults = built.Any(f => f.HasImplicitDefault);
         var maxNumber = built.Length == 0 ? 0 : built[^1].Number;
         if (maxNumber <= MaxIndexedNumber)
         {
@@ -61,6 +62,9 @@ public sealed class MessageType
     public IReadOnlyList<MessageField> Fields { get; }
 
     public IReadOnlyList<Oneof> Oneofs { get; }
+
+    /// <summary>Some field reads as a default when absent (see <see cref="MessageField.HasImplicitDefault"/>).</summary>
+    public bool HasImplicitDefaults { get; }
 
     internal DescriptorPool Pool { get; }
 

@@ -1,0 +1,212 @@
+using LuaBinding.Pb.Codec;
+using LuaBinding.Pb.Descriptors;
+using static LuaBinding.Native.LuaApi;
+
+namespace LuaBinding.Pb;
+
+/// <summary>
+/// Builds decoded messages as Lua tables on the stack; handles are stack indices. Each message table gets its
+/// type's shared metatable, whose __index holds the defaults, so an absent field reads as its default while
+/// rawget and pairs still see only what was on the wire.
+/// </summary>
+internal unsafe struct LuaValueSink(IntPtr L, PbContext context, int metatables) : IValueSink
+{
+    private int top = lua_gettop(L);
+    private int room;
+
+    public int NewMessage(MessageType type)
+    {
+        Reserve();
+        lua_createtable(L, 0, type.Fields.Count);
+        return ++top;
+    }
+
+    public void EndMessage(int message, MessageType type)
+    {
+        Reserve();
+        lua_rawgeti(L, metatables, type.Id);
+        switch (lua_type(L, -1))
+        {
+            case LUA_TTABLE:
+                lua_setmetatable(L, message);
+                return;
+            case LUA_TBOOLEAN: // the type has no defaults to show
+                lua_settop(L, top);
+                return;
+        }
+        lua_settop(L, top);
+        if (!type.HasImplicitDefaults)
+        {
+            lua_pushboolean(L, 0);
+            lua_rawseti(L, metatables, type.Id);
+            return;
+        }
+        lua_createtable(L, 0, 1);
+        LuaValues.PushBytes(L, "__index"u8);
+        context.PushDefaults(L, type);
+        lua_rawset(L, -3);
+        lua_pushvalue(L, -1);
+        lua_rawseti(L, metatables, type.Id);
+        lua_setmetatable(L, message);
+    }
+
+    public int OpenMessage(int message, MessageField field, MessageType type, bool reuse)
+    {
+        if (reuse && PushHeld(message, field)) return top;
+        NewMessage(type);
+        Store(message, field);
+        return top;
+    }
+
+    public int OpenList(int message, MessageField field, bool reuse, out int count)
+    {
+        if (reuse && PushHeld(message, field))
+        {
+            count = (int)lua_objlen(L, top);
+            return top;
+        }
+        Reserve();
+        lua_createtable(L, 0, 0);
+        ++top;
+        Store(message, field);
+        count = 0;
+        return top;
+    }
+
+    public void SetField(int message, MessageField field)
+    {
+        Reserve();
+        PushName(field);
+        lua_insert(L, -2);
+        lua_rawset(L, message);
+        top--;
+    }
+
+    public void ClearField(int message, MessageField field)
+    {
+        Reserve();
+        PushName(field);
+        lua_pushnil(L);
+        lua_rawset(L, message);
+    }
+
+    public void Append(int list, int index)
+    {
+        lua_rawseti(L, list, index);
+        top--;
+    }
+
+    public void SetEntry(int map)
+    {
+        lua_rawset(L, map);
+        top -= 2;
+    }
+
+    public void Release(int value)
+    {
+        lua_settop(L, value - 1);
+        top = value - 1;
+    }
+
+    public void PushBoolean(bool value)
+    {
+        Reserve();
+        lua_pushboolean(L, value ? 1 : 0);
+        top++;
+    }
+
+    public void PushInt32(int value)
+    {
+        Reserve();
+        lua_pushnumber(L, value);
+        top++;
+    }
+
+    public void PushUInt32(uint value)
+    {
+        Reserve();
+        lua_pushnumber(L, value);
+        top++;
+    }
+
+    public void PushInt64(long value)
+    {
+        Reserve();
+        LuaValues.PushInt64(L, value);
+        top++;
+    }
+
+    public void PushUInt64(ulong value)
+    {
+        Reserve();
+        LuaValues.PushUInt64(L, value);
+        top++;
+    }
+
+    public void PushFloat(float value)
+    {
+        Reserve();
+        lua_pushnumber(L, value);
+        top++;
+    }
+
+    public void PushDouble(double value)
+    {
+        Reserve();
+        lua_pushnumber(L, value);
+        top++;
+    }
+
+    public void PushString(ReadOnlySpan<byte> utf8) => PushBytes(utf8);
+
+    public void PushBytes(ReadOnlySpan<byte> bytes)
+    {
+        Reserve();
+        LuaValues.PushBytes(L, bytes);
+        top++;
+    }
+
+    public void PushEnum(EnumType type, int number, EnumValue? value)
+    {
+        Reserve();
+        if (value is null) lua_pushnumber(L, number);
+        else LuaValues.PushBytes(L, value.NameUtf8);
+        top++;
+    }
+
+    /// <summary>Pushes the table a field holds already; false (nothing pushed) when it holds none.</summary>
+    private bool PushHeld(int message, MessageField field)
+    {
+        Reserve();
+        PushName(field);
+        lua_rawget(L, message);
+        if (lua_type(L, -1) == LUA_TTABLE)
+        {
+            top++;
+            return true;
+        }
+        lua_settop(L, top);
+        return false;
+    }
+
+    /// <summary>Stores the table on top in the message's field, leaving it on top.</summary>
+    private void Store(int message, MessageField field)
+    {
+        PushName(field);
+        lua_pushvalue(L, top);
+        lua_rawset(L, message);
+    }
+
+    private readonly void PushName(MessageField field)
+    {
+        fixed (byte* name = field.NameUtf8) lua_pushlstring(L, name, (nuint)field.NameUtf8.Length);
+    }
+
+    // a step pushes at most four values above the handles it holds; grow the stack in blocks
+    private void Reserve()
+    {
+        if (top + 4 <= room) return;
+        if (lua_checkstack(L, 32) == 0) throw new PbException("the Lua stack cannot grow");
+        room = top + 32;
+    }
+}

@@ -1,0 +1,88 @@
+using LuaBinding.Pb.Codec;
+using LuaBinding.Pb.Descriptors;
+using static LuaBinding.Native.LuaApi;
+
+namespace LuaBinding.Pb;
+
+/// <summary>
+/// Reads a message straight from Lua tables on the stack; handles are stack indices. Fields are read raw, so a
+/// default that a decoded table shows through its metatable is not sent again.
+/// </summary>
+internal unsafe struct LuaValueSource(IntPtr L) : IValueSource
+{
+    private int top = lua_gettop(L);
+    private int room;
+
+    public readonly ValueKind KindOf(int value) => lua_type(L, value) switch
+    {
+        LUA_TNIL or LUA_TNONE => ValueKind.Nil,
+        LUA_TBOOLEAN => ValueKind.Boolean,
+        LUA_TNUMBER => ValueKind.Number,
+        LUA_TSTRING => ValueKind.String,
+        LUA_TTABLE => ValueKind.Table,
+        _ => ValueKind.Other,
+    };
+
+    public int GetField(int message, MessageField field)
+    {
+        Reserve();
+        fixed (byte* name = field.NameUtf8) lua_pushlstring(L, name, (nuint)field.NameUtf8.Length);
+        lua_rawget(L, message);
+        return ++top;
+    }
+
+    public readonly int Length(int list) => (int)lua_objlen(L, list);
+
+    public int GetItem(int list, int index)
+    {
+        Reserve();
+        lua_rawgeti(L, list, index);
+        return ++top;
+    }
+
+    public int BeginEntries(int map)
+    {
+        Reserve();
+        lua_pushnil(L);
+        return ++top;
+    }
+
+    public bool NextEntry(int map, int cursor)
+    {
+        lua_settop(L, cursor);
+        if (lua_next(L, map) != 0)
+        {
+            top = cursor + 1;
+            return true;
+        }
+        top = cursor - 1;
+        return false;
+    }
+
+    public void Release(int value)
+    {
+        lua_settop(L, value - 1);
+        top = value - 1;
+    }
+
+    public readonly bool ToBoolean(int value) => lua_toboolean(L, value) != 0;
+
+    public readonly double ToNumber(int value) => lua_tonumber(L, value);
+
+    // Lua numbers are all doubles: the source never reports Integer or Unsigned
+    public readonly long ToInteger(int value) => (long)lua_tonumber(L, value);
+
+    public readonly ulong ToUnsigned(int value) => (ulong)lua_tonumber(L, value);
+
+    public readonly ReadOnlySpan<byte> ToBytes(int value) => LuaValues.StringAt(L, value);
+
+    public readonly string Describe(int value) => LuaValues.Describe(L, value);
+
+    // each step pushes at most two values; grow the stack in blocks rather than asking at every push
+    private void Reserve()
+    {
+        if (top + 2 <= room) return;
+        if (lua_checkstack(L, 32) == 0) throw new PbException("the Lua stack cannot grow");
+        room = top + 32;
+    }
+}

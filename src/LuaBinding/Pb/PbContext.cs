@@ -1,0 +1,67 @@
+using System.Runtime.InteropServices;
+using LuaBinding.Pb.Codec;
+using LuaBinding.Pb.Descriptors;
+using static LuaBinding.Native.LuaApi;
+
+namespace LuaBinding.Pb;
+
+/// <summary>
+/// What one Lua state's "pb" keeps: its loaded types, a reusable write buffer and the registry table of decoded
+/// messages' metatables. Held by a userdata that is every pb function's first upvalue; its __gc frees the handle.
+/// </summary>
+internal sealed unsafe class PbContext
+{
+    private readonly WireWriter writer = new();
+    private bool writerInUse;
+    private int metatablesRef = LUA_NOREF;
+    private int metatablesGeneration = -1;
+
+    public DescriptorPool Pool { get; } = new();
+
+    /// <summary>The context of the running pb function.</summary>
+    public static PbContext From(IntPtr L) =>
+        (PbContext)GCHandle.FromIntPtr(*(IntPtr*)lua_touserdata(L, lua_upvalueindex(1))).Target!;
+
+    /// <summary>
+    /// The write buffer, or a fresh one when it is taken: a __gc that runs during an encode may encode too.
+    /// </summary>
+    public WireWriter RentWriter()
+    {
+        if (writerInUse) return new WireWriter();
+        writerInUse = true;
+        writer.Reset();
+        return writer;
+    }
+
+    public void ReturnWriter(WireWriter rented)
+    {
+        if (ReferenceEquals(rented, writer)) writerInUse = false;
+    }
+
+    /// <summary>Pushes the table of metatables by type id, made anew whenever types were loaded or cleared.</summary>
+    public void PushMetatables(IntPtr L)
+    {
+        if (metatablesGeneration != Pool.Generation)
+        {
+            luaL_unref(L, LUA_REGISTRYINDEX, metatablesRef);
+            lua_createtable(L, 0, 0);
+            metatablesRef = luaL_ref(L, LUA_REGISTRYINDEX);
+            metatablesGeneration = Pool.Generation;
+        }
+        lua_rawgeti(L, LUA_REGISTRYINDEX, metatablesRef);
+    }
+
+    /// <summary>Pushes a new table of what each field without presence reads as when absent.</summary>
+    public void PushDefaults(IntPtr L, MessageType type)
+    {
+        if (lua_checkstack(L, 3) == 0) throw new PbException("the Lua stack cannot grow");
+        lua_createtable(L, 0, type.Fields.Count);
+        foreach (var field in type.Fields)
+        {
+            if (!field.HasImplicitDefault) continue;
+            LuaValues.PushBytes(L, field.NameUtf8);
+            LuaValues.Push(L, field.GetDefault());
+            lua_rawset(L, -3);
+        }
+    }
+}
