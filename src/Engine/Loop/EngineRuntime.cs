@@ -22,6 +22,11 @@ public sealed partial class EngineRuntime : IDisposable
     internal Threading.DispatchQueue Dispatch { get; }
 
     // -- scene core (objects, loop, time, routines, scenes, resources) --
+    internal Loop.TimeState Time { get; }
+    internal Objects.LifecycleState Lifecycle { get; }
+    internal Routines.RoutineScheduler Routines { get; }
+    internal Scenes.SceneState Scenes { get; }
+    internal ResourceStore ResourceStore { get; }
     // -- services (preferences, application, screen, input, gui, backends) --
     /// <summary>This frame's input; tests inject keys, mouse and touches here.</summary>
     public InputState Input { get; }
@@ -47,6 +52,11 @@ public sealed partial class EngineRuntime : IDisposable
         current = this;
 
         // -- scene core init --
+        Time = new Loop.TimeState(options.FixedDeltaTime);
+        Lifecycle = new Objects.LifecycleState(Time);
+        Routines = new Routines.RoutineScheduler(Time);
+        Scenes = new Scenes.SceneState(options, Lifecycle, Time);
+        ResourceStore = new ResourceStore(options.ContentPath);
         // -- services init --
         Input = new InputState();
         AppState = new Platform.ApplicationState();
@@ -66,6 +76,7 @@ public sealed partial class EngineRuntime : IDisposable
             // -- services shutdown --
             Prefs.Save();
             // -- scene core shutdown --
+            Routines.StopAll();
             Dispatch.Shutdown();
         }
         finally

@@ -1,0 +1,13 @@
+namespace Engine.Routines;
+
+/// <summary>What a parked routine waits for.</summary>
+internal enum WaitKind
+{
+    NextFrame,
+    Seconds,
+    Condition,
+    Operation,
+    EndOfFrame,
+    FixedUpdate,
+    Routine,
+}

@@ -1,0 +1,12 @@
+namespace Engine.Templates;
+
+/// <summary>What a field value may refer to while one template is read: its objects by id.</summary>
+internal sealed class TemplateContext(string sourceName, IReadOnlyDictionary<string, GameObject> objects)
+{
+    public string SourceName { get; } = sourceName;
+
+    public GameObject Object(string id) =>
+        objects.TryGetValue(id, out var go)
+            ? go
+            : throw new TemplateValueException($"no object with id {id} in this file");
+}
