@@ -9,6 +9,7 @@ packages=(
   xvfb xauth libgl1 libgl1-mesa-dri libx11-6 libxrandr2 libxi6 libxcursor1 libxinerama1  # a window without a screen
   protobuf-compiler                                   # descriptor sets and reference encodings in tests
   mosquitto mosquitto-clients                         # the MQTT broker the tests start
+  xz-utils gzip zip unzip curl                        # liblzma for LZMA, and the standard tools the update tests and bench compare with
 )
 
 missing=()

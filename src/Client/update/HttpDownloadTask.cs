@@ -69,9 +69,22 @@ public sealed class HttpDownloadTask
         if (status == DownloadError.None && !CheckHash())
         {
             status = DownloadError.CheckHashFailed;
-            CommonUtil.Delete(localPath);
+            DeleteFile();
         }
         finish(status);
+    }
+
+    void DeleteFile()
+    {
+        try
+        {
+            CommonUtil.Delete(localPath);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            // the handlers must still hear of the failed check, even if the bad file stays
+            Debug.LogException(e);
+        }
     }
 
     internal bool CheckHash()

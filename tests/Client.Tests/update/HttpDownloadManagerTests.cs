@@ -1,3 +1,4 @@
+using Engine;
 using Xunit;
 
 public class HttpDownloadManagerTests : IDisposable
@@ -123,6 +124,8 @@ public class HttpDownloadManagerTests : IDisposable
         engine.PumpUntil(() => caller.Reports.Count == 1);
         Assert.Equal(expected, caller.Reports.Single().Status);
         Assert.Equal(expected == DownloadError.None, File.Exists(engine["dl/f"]));
+        var complaint = $"hash of downloaded file is not same: {engine["dl/f"]}  {hash}  {DataHash}";
+        Assert.Equal(expected == DownloadError.CheckHashFailed, engine.Run.LogsOf(LogType.Error).Any(l => l.Message == complaint));
     }
 
     // an unknown size takes the whole body, and the hash is still checked

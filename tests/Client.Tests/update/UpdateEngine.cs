@@ -1,41 +1,29 @@
-using Engine;
-using Engine.Threading;
+using Engine.Testing;
 
-/// <summary>A fresh engine over a fresh data folder, with a main-thread pump for the tests of downloads and jobs.</summary>
+/// <summary>
+/// A headless engine for the tests of downloads and jobs, stepped until a condition holds on the wall clock:
+/// the answers come from real sockets and workers, so a count of frames says nothing about them.
+/// </summary>
 public sealed class UpdateEngine : IDisposable
 {
-    readonly TempFolder folder = new();
-    readonly EngineRuntime runtime;
+    readonly HeadlessRun run = new();
 
-    public UpdateEngine()
-    {
-        runtime = new EngineRuntime(new EngineOptions
-        {
-            ContentPath = folder["content"],
-            DataPath = folder["data"],
-            Platform = RuntimePlatform.Android,
-        });
-    }
+    /// <summary>A path inside the run's own folder.</summary>
+    public string this[string relative] => Path.Combine(run.RootPath, relative);
 
-    /// <summary>A path inside the test's folder.</summary>
-    public string this[string relative] => folder[relative];
+    public HeadlessRun Run => run;
 
-    /// <summary>Runs the main-thread queue until the condition holds; fails after the timeout.</summary>
+    /// <summary>Runs frames until the condition holds; fails after the timeout.</summary>
     public void PumpUntil(Func<bool> condition, int timeoutMs = 30_000)
     {
         var deadline = Environment.TickCount64 + timeoutMs;
-        while (true)
+        while (!condition())
         {
-            Dispatcher.RunPending();
-            if (condition()) return;
             if (Environment.TickCount64 > deadline) throw new TimeoutException("the condition did not hold in " + timeoutMs + " ms");
+            run.Step();
             Thread.Sleep(1);
         }
     }
 
-    public void Dispose()
-    {
-        runtime.Dispose();
-        folder.Dispose();
-    }
+    public void Dispose() => run.Dispose();
 }
