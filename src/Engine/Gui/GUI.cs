@@ -63,19 +63,17 @@ public static class GUI
         var background = style.normal.background;
         if (background.a > 0)
         {
-            var fill = Tint(Tint(background, state.BackgroundColor), state.Color);
+            var fill = background * state.BackgroundColor * state.Color;
             state.Add(b => b.DrawRect(position, fill));
         }
         if (content.text.Length == 0) return;
 
         var text = style.Layout(content.text, position.width);
         var size = style.EffectiveFontSize;
-        var textColor = Tint(Tint(style.normal.textColor, state.Color), state.ContentColor);
+        var textColor = style.normal.textColor * state.Color * state.ContentColor;
         var alignment = style.alignment;
         state.Add(b => b.DrawText(text, position, size, textColor, alignment));
     }
 
     static Vector2 ToGuiSpace(Vector2 screen) => new(screen.x, Screen.height - screen.y);
-
-    static Color Tint(Color a, Color b) => new(a.r * b.r, a.g * b.g, a.b * b.b, a.a * b.a);
 }

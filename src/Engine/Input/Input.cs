@@ -21,6 +21,19 @@ public static class Input
 
     public static string inputString => State.InputString;
 
+    /// <summary>The mouse in screen pixels with the origin at the bottom left; z is 0.</summary>
+    public static Vector3 mousePosition
+    {
+        get
+        {
+            var p = State.MousePosition;
+            return new Vector3(p.x, p.y, 0);
+        }
+    }
+
+    /// <summary>The device's acceleration in units of standard gravity, gravity included: (0, 0, -1) lying flat.</summary>
+    public static Vector3 acceleration => State.Acceleration;
+
     public static int touchCount => State.Touches.Count;
 
     public static Touch GetTouch(int index)

@@ -36,6 +36,10 @@ public sealed class InputState
     Touch[] frameTouches = [];
     Vector2 mouse;
     Vector2 leftPressPosition;
+    Vector3 pendingAcceleration = FlatOnTheTable;
+
+    // a phone lying still, screen up: gravity alone, pointing away from the screen
+    static readonly Vector3 FlatOnTheTable = new(0, 0, -1);
 
     public void PressKey(KeyCode key) => pending.Add(new InputEvent(EventKind.KeyDown, key));
     public void ReleaseKey(KeyCode key) => pending.Add(new InputEvent(EventKind.KeyUp, key));
@@ -57,6 +61,9 @@ public sealed class InputState
 
     public void EndTouch(int fingerId) => pending.Add(new InputEvent(EventKind.TouchEnd, Finger: fingerId));
 
+    /// <summary>The device's acceleration from the next frame on, in units of standard gravity, gravity included.</summary>
+    public void SetAcceleration(Vector3 acceleration) => pendingAcceleration = acceleration;
+
     internal bool IsHeld(KeyCode key) => held.Contains(key);
     internal bool WentDown(KeyCode key) => down.Contains(key);
     internal bool WentUp(KeyCode key) => up.Contains(key);
@@ -67,6 +74,7 @@ public sealed class InputState
     /// <summary>Where the left button went down last, so a click can be told from a drag that ends elsewhere.</summary>
     internal Vector2 LeftPressPosition => leftPressPosition;
 
+    internal Vector3 Acceleration { get; private set; } = FlatOnTheTable;
     internal string InputString { get; private set; } = "";
     internal IReadOnlyList<Touch> Touches => frameTouches;
 
@@ -128,6 +136,7 @@ public sealed class InputState
             }
         }
         InputString = text.ToString();
+        Acceleration = pendingAcceleration;
 
         foreach (var t in touches)
         {

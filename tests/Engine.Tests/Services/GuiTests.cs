@@ -1,3 +1,4 @@
+using Engine.Testing;
 using Xunit;
 
 namespace Engine.Tests.Services;
@@ -13,7 +14,7 @@ public class GuiTests
     [InlineData("", 10, 0, 10)]
     public void CalcSizeMeasuresThroughTheBackend(string text, int fontSize, float width, float height)
     {
-        using var engine = new ServicesEngine();
+        using var run = new HeadlessRun();
         var style = new GUIStyle(GUI.skin.textField) { fontSize = fontSize };
 
         var size = style.CalcSize(new GUIContent(text));
@@ -26,8 +27,8 @@ public class GuiTests
     [Fact]
     public void ALabelIsRecordedWithItsRectSizeAndColour()
     {
-        using var engine = new ServicesEngine();
-        engine.Frame(() =>
+        using var run = new HeadlessRun();
+        GuiProbe.Add(() =>
         {
             GUI.color = Color.yellow;
             var style = new GUIStyle(GUI.skin.textField) { fontSize = 13 };
@@ -35,34 +36,37 @@ public class GuiTests
             GUI.Label(new Rect((720 - size.x) / 2, (1280 - size.y) / 2, size.x, size.y), "异常 error", style);
             GUI.Label(new Rect(0, 0, 100, 20), "second");
         });
+        run.Step();
 
-        var first = engine.Backend.LastFrame[0];
+        var first = run.Backend.LastFrame[0];
         Assert.Equal("异常 error", first.Text);
         Assert.Equal(13, first.FontSize);
         Assert.Equal(Color.yellow, first.Color);
         Assert.Equal(72.8f, first.Rect.width, 3);
         Assert.Equal(13f, first.Rect.height, 3);
         Assert.Equal((720 - 72.8f) / 2, first.Rect.x, 3);
-        Assert.Equal("second", engine.Backend.LastFrame[1].Text);
-        Assert.Equal(2, engine.Backend.LastFrame.Count);
+        Assert.Equal("second", run.Backend.LastFrame[1].Text);
+        Assert.Equal(2, run.Backend.LastFrame.Count);
         // the text field draws its background behind the text
-        Assert.Equal(first.Rect, Assert.Single(engine.Backend.LastFrameRects).Rect);
+        Assert.Equal(first.Rect, Assert.Single(run.Backend.LastFrameRects).Rect);
     }
 
     // must: a pass starts from white and the built-in skin, whatever the last pass left behind
     [Fact]
     public void EachPassStartsFromTheDefaults()
     {
-        using var engine = new ServicesEngine();
-        engine.Frame(() =>
+        using var run = new HeadlessRun();
+        var probe = GuiProbe.Add(() =>
         {
             GUI.color = new Color(1, 0, 0);
             GUI.skin = new GUISkin();
             GUI.Label(new Rect(0, 0, 50, 20), "red");
         });
-        engine.Frame(() => GUI.Label(new Rect(0, 0, 50, 20), "white"));
+        run.Step();
+        probe.Draw = () => GUI.Label(new Rect(0, 0, 50, 20), "white");
+        run.Step();
 
-        var text = Assert.Single(engine.Backend.LastFrame);
+        var text = Assert.Single(run.Backend.LastFrame);
         Assert.Equal(("white", Color.white, GUIStyle.DefaultFontSize), (text.Text, text.Color, text.FontSize));
     }
 
@@ -70,7 +74,7 @@ public class GuiTests
     [Fact]
     public void ACopiedStyleDoesNotChangeTheSkin()
     {
-        using var engine = new ServicesEngine();
+        using var run = new HeadlessRun();
         var copy = new GUIStyle(GUI.skin.textField) { fontSize = 40, alignment = TextAnchor.LowerRight };
         copy.normal.textColor = new Color(0, 1, 0);
 
@@ -82,15 +86,16 @@ public class GuiTests
     [Fact]
     public void TintsMultiply()
     {
-        using var engine = new ServicesEngine();
-        engine.Frame(() =>
+        using var run = new HeadlessRun();
+        GuiProbe.Add(() =>
         {
             GUI.color = new Color(1, 0.5f, 1, 1);
             GUI.contentColor = new Color(0.5f, 1, 1, 0.5f);
             GUI.Label(new Rect(0, 0, 50, 20), "x", new GUIStyle { normal = new GUIStyleState { textColor = new Color(1, 1, 0, 1) } });
         });
+        run.Step();
 
-        Assert.Equal(new Color(0.5f, 0.5f, 0, 0.5f), Assert.Single(engine.Backend.LastFrame).Color);
+        Assert.Equal(new Color(0.5f, 0.5f, 0, 0.5f), Assert.Single(run.Backend.LastFrame).Color);
     }
 
     // must: a wrapping style breaks at spaces, Chinese anywhere, and keeps the caller's line breaks
@@ -102,21 +107,24 @@ public class GuiTests
     [InlineData("a\nbb", 1000, "a\nbb")]
     public void LabelsWrapToTheirWidth(string text, float width, string drawn)
     {
-        using var engine = new ServicesEngine();
-        engine.Frame(() => GUI.Label(new Rect(0, 0, width, 100), text, new GUIStyle { fontSize = 10, wordWrap = true }));
+        using var run = new HeadlessRun();
+        GuiProbe.Add(() => GUI.Label(new Rect(0, 0, width, 100), text, new GUIStyle { fontSize = 10, wordWrap = true }));
+        run.Step();
 
-        Assert.Equal(drawn, Assert.Single(engine.Backend.LastFrame).Text);
+        Assert.Equal(drawn, Assert.Single(run.Backend.LastFrame).Text);
     }
 
     [Fact]
     public void OnlyTheLastFrameIsKept()
     {
-        using var engine = new ServicesEngine();
-        engine.Frame(() => GUI.Label(new Rect(0, 0, 50, 20), "one"));
-        engine.Frame(() => GUI.Box(new Rect(0, 0, 50, 20), "two"));
+        using var run = new HeadlessRun();
+        var probe = GuiProbe.Add(() => GUI.Label(new Rect(0, 0, 50, 20), "one"));
+        run.Step();
+        probe.Draw = () => GUI.Box(new Rect(0, 0, 50, 20), "two");
+        run.Step();
 
-        Assert.Equal("two", Assert.Single(engine.Backend.LastFrame).Text);
-        Assert.Single(engine.Backend.LastFrameRects);
+        Assert.Equal("two", Assert.Single(run.Backend.LastFrame).Text);
+        Assert.Single(run.Backend.LastFrameRects);
     }
 
     // must: a button fires once, in the frame the left button comes up over it after going down over it; the mouse
@@ -128,34 +136,33 @@ public class GuiTests
     [InlineData(110, 1220, 110, 1220, false)]
     public void AButtonFiresOnAClickOverIt(float pressX, float pressGuiY, float releaseX, float releaseGuiY, bool fires)
     {
-        using var engine = new ServicesEngine();
+        using var run = new HeadlessRun();
         var button = new Rect(100, 50, 80, 30);
         var clicks = new List<int>();
         var frame = 0;
-        void Gui()
+        GuiProbe.Add(() =>
         {
             frame++;
             if (GUI.Button(button, "OK")) clicks.Add(frame);
-        }
+        });
 
-        engine.Input.SetMouse(new Vector2(pressX, 1280 - pressGuiY));
-        engine.Input.PressMouse(0);
-        engine.Frame(Gui);
-        engine.Input.SetMouse(new Vector2(releaseX, 1280 - releaseGuiY));
-        engine.Input.ReleaseMouse(0);
-        engine.Frame(Gui);
-        engine.Frame(Gui);
+        run.Input.SetMouse(new Vector2(pressX, 1280 - pressGuiY));
+        run.Input.PressMouse(0);
+        run.Step();
+        run.Input.SetMouse(new Vector2(releaseX, 1280 - releaseGuiY));
+        run.Input.ReleaseMouse(0);
+        run.Step(2);
 
         Assert.Equal(fires ? [2] : [], clicks);
-        Assert.Equal(button, Assert.Single(engine.Backend.LastFrameRects).Rect);
-        Assert.Equal(TextAnchor.MiddleCenter, Assert.Single(engine.Backend.LastFrame).Alignment);
+        Assert.Equal(button, Assert.Single(run.Backend.LastFrameRects).Rect);
+        Assert.Equal(TextAnchor.MiddleCenter, Assert.Single(run.Backend.LastFrame).Alignment);
     }
 
     [Fact]
     public void WithoutABackendMeasuringFallsBackToTheFixedMetrics()
     {
-        using var engine = new ServicesEngine();
-        engine.Runtime.Backend = null;
+        using var run = new HeadlessRun();
+        run.Runtime.Backend = null;
 
         var size = new GUIStyle { fontSize = 10 }.CalcSize(new GUIContent("abc"));
 

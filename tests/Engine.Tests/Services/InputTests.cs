@@ -1,3 +1,4 @@
+using Engine.Testing;
 using Xunit;
 
 namespace Engine.Tests.Services;
@@ -11,22 +12,22 @@ public class InputTests
     [MemberData(nameof(Keys))]
     public void EdgesLastOneFrame(KeyCode key)
     {
-        using var engine = new ServicesEngine();
-        engine.Input.PressKey(key);
-        engine.Frame();
+        using var run = new HeadlessRun();
+        run.Input.PressKey(key);
+        run.Step();
         Assert.Equal((true, true, false), (Input.GetKeyDown(key), Input.GetKey(key), Input.GetKeyUp(key)));
         Assert.True(Input.anyKeyDown);
 
-        engine.Frame();
+        run.Step();
         Assert.Equal((false, true, false), (Input.GetKeyDown(key), Input.GetKey(key), Input.GetKeyUp(key)));
         Assert.True(Input.anyKey);
         Assert.False(Input.anyKeyDown);
 
-        engine.Input.ReleaseKey(key);
-        engine.Frame();
+        run.Input.ReleaseKey(key);
+        run.Step();
         Assert.Equal((false, false, true), (Input.GetKeyDown(key), Input.GetKey(key), Input.GetKeyUp(key)));
 
-        engine.Frame();
+        run.Step();
         Assert.Equal((false, false, false), (Input.GetKeyDown(key), Input.GetKey(key), Input.GetKeyUp(key)));
         Assert.False(Input.anyKey);
     }
@@ -35,10 +36,10 @@ public class InputTests
     [Fact]
     public void ATapBetweenFramesShowsBothEdges()
     {
-        using var engine = new ServicesEngine();
-        engine.Input.PressKey(KeyCode.Escape);
-        engine.Input.ReleaseKey(KeyCode.Escape);
-        engine.Frame();
+        using var run = new HeadlessRun();
+        run.Input.PressKey(KeyCode.Escape);
+        run.Input.ReleaseKey(KeyCode.Escape);
+        run.Step();
 
         Assert.True(Input.GetKeyDown(KeyCode.Escape));
         Assert.True(Input.GetKeyUp(KeyCode.Escape));
@@ -48,9 +49,9 @@ public class InputTests
     [Fact]
     public void MouseButtonsAreTheMouseKeys()
     {
-        using var engine = new ServicesEngine();
-        engine.Input.PressMouse(2);
-        engine.Frame();
+        using var run = new HeadlessRun();
+        run.Input.PressMouse(2);
+        run.Step();
 
         Assert.True(Input.GetMouseButtonDown(2));
         Assert.True(Input.GetKey(KeyCode.Mouse2));
@@ -61,28 +62,28 @@ public class InputTests
     [Fact]
     public void TheLeftButtonIsTouchZero()
     {
-        using var engine = new ServicesEngine();
-        engine.Input.SetMouse(new Vector2(100, 200));
-        engine.Frame();
+        using var run = new HeadlessRun();
+        run.Input.SetMouse(new Vector2(100, 200));
+        run.Step();
         Assert.Equal(0, Input.touchCount);
-        Assert.Equal(new Vector2(100, 200), engine.Input.MousePosition);
+        Assert.Equal(new Vector3(100, 200, 0), Input.mousePosition);
 
-        engine.Input.PressMouse(0);
-        engine.Frame();
+        run.Input.PressMouse(0);
+        run.Step();
         AssertTouch(TouchPhase.Began, new Vector2(100, 200), Vector2.zero);
 
-        engine.Input.SetMouse(new Vector2(130, 180));
-        engine.Frame();
+        run.Input.SetMouse(new Vector2(130, 180));
+        run.Step();
         AssertTouch(TouchPhase.Moved, new Vector2(130, 180), new Vector2(30, -20));
 
-        engine.Frame();
+        run.Step();
         AssertTouch(TouchPhase.Stationary, new Vector2(130, 180), Vector2.zero);
 
-        engine.Input.ReleaseMouse(0);
-        engine.Frame();
+        run.Input.ReleaseMouse(0);
+        run.Step();
         AssertTouch(TouchPhase.Ended, new Vector2(130, 180), Vector2.zero);
 
-        engine.Frame();
+        run.Step();
         Assert.Equal(0, Input.touchCount);
         Assert.Empty(Input.touches);
     }
@@ -91,30 +92,30 @@ public class InputTests
     [Fact]
     public void AQuickTapShowsEachPhase()
     {
-        using var engine = new ServicesEngine();
-        engine.Input.BeginTouch(3, new Vector2(5, 5));
-        engine.Input.EndTouch(3);
-        engine.Input.BeginTouch(3, new Vector2(9, 9));
-        engine.Frame();
+        using var run = new HeadlessRun();
+        run.Input.BeginTouch(3, new Vector2(5, 5));
+        run.Input.EndTouch(3);
+        run.Input.BeginTouch(3, new Vector2(9, 9));
+        run.Step();
         Assert.Equal(TouchPhase.Began, Input.GetTouch(0).phase);
 
-        engine.Frame();
+        run.Step();
         Assert.Equal(TouchPhase.Ended, Input.GetTouch(0).phase);
 
-        engine.Frame();
+        run.Step();
         Assert.Equal((TouchPhase.Began, new Vector2(9, 9)), (Input.GetTouch(0).phase, Input.GetTouch(0).position));
     }
 
     [Fact]
     public void TouchesKeepTheirFingersApart()
     {
-        using var engine = new ServicesEngine();
-        engine.Input.BeginTouch(1, new Vector2(10, 10));
-        engine.Input.BeginTouch(2, new Vector2(50, 50));
-        engine.Frame();
-        engine.Input.MoveTouch(2, new Vector2(60, 50));
-        engine.Input.EndTouch(1);
-        engine.Frame();
+        using var run = new HeadlessRun();
+        run.Input.BeginTouch(1, new Vector2(10, 10));
+        run.Input.BeginTouch(2, new Vector2(50, 50));
+        run.Step();
+        run.Input.MoveTouch(2, new Vector2(60, 50));
+        run.Input.EndTouch(1);
+        run.Step();
 
         Assert.Equal(2, Input.touchCount);
         Assert.Equal((1, TouchPhase.Ended), (Input.GetTouch(0).fingerId, Input.GetTouch(0).phase));
@@ -125,14 +126,28 @@ public class InputTests
     [Fact]
     public void TypedTextLastsOneFrame()
     {
-        using var engine = new ServicesEngine();
-        engine.Input.TypeText("ab");
-        engine.Input.TypeText("你");
-        engine.Frame();
+        using var run = new HeadlessRun();
+        run.Input.TypeText("ab");
+        run.Input.TypeText("你");
+        run.Step();
         Assert.Equal("ab你", Input.inputString);
 
-        engine.Frame();
+        run.Step();
         Assert.Equal("", Input.inputString);
+    }
+
+    // must: a phone at rest reads gravity alone, so the shake detector (magnitude above 1) stays quiet
+    [Fact]
+    public void AccelerationStartsAtRestAndChangesWithTheFrame()
+    {
+        using var run = new HeadlessRun();
+        run.Step();
+        Assert.Equal(new Vector3(0, 0, -1), Input.acceleration);
+
+        run.Input.SetAcceleration(new Vector3(0.8f, 0.9f, -1));
+        Assert.Equal(new Vector3(0, 0, -1), Input.acceleration);
+        run.Step();
+        Assert.Equal(new Vector3(0.8f, 0.9f, -1), Input.acceleration);
     }
 
     static void AssertTouch(TouchPhase phase, Vector2 position, Vector2 delta)

@@ -1,4 +1,5 @@
 using Engine.Platform;
+using Engine.Testing;
 using Xunit;
 
 namespace Engine.Tests.Services;
@@ -10,7 +11,7 @@ public class PlatformTests
     [InlineData(1280, 720, ScreenOrientation.LandscapeLeft)]
     public void TheScreenIsTheBackendsSize(int width, int height, ScreenOrientation orientation)
     {
-        using var engine = new ServicesEngine(width, height);
+        using var run = new HeadlessRun(width: width, height: height);
 
         Assert.Equal((width, height), (Screen.width, Screen.height));
         Assert.Equal(orientation, Screen.orientation);
@@ -23,58 +24,59 @@ public class PlatformTests
     [Fact]
     public void SetResolutionResizesTheBackend()
     {
-        using var engine = new ServicesEngine();
+        using var run = new HeadlessRun();
         Screen.SetResolution(1080, 1920, false);
 
-        Assert.Equal((1080, 1920), (engine.Backend.Width, engine.Backend.Height));
+        Assert.Equal((1080, 1920), (run.Backend.Width, run.Backend.Height));
         Assert.Equal((1080, 1920), (Screen.width, Screen.height));
     }
 
     [Fact]
     public void WithoutABackendTheScreenHasTheConfiguredSize()
     {
-        using var engine = new ServicesEngine();
-        engine.Runtime.Backend = null;
+        using var run = new HeadlessRun();
+        run.Runtime.Backend = null;
 
         Assert.Equal((720, 1280), (Screen.width, Screen.height));
     }
 
-    // must: a quit request from any thread reaches the player, and the quit event runs every listener once
+    // must: a quit request from any thread stops the player after the frame, and the quit event runs every
+    // listener once, even when one of them fails
     [Fact]
-    public void QuitIsRequestedAndQuittingRunsEachListenerOnce()
+    public void QuitFromAWorkerStopsThePlayer()
     {
-        using var engine = new ServicesEngine();
+        using var run = new HeadlessRun();
         var calls = new List<string>();
         Application.quitting += () => calls.Add("first");
         Application.quitting += () => throw new InvalidOperationException("listener fails");
         Application.quitting += () => calls.Add("third");
-        var errors = new List<string>();
-        Application.logMessageReceived += (message, _, type) => { if (type == LogType.Exception) errors.Add(message); };
+        run.Step();
+        Assert.True(run.Player.IsRunning);
 
-        Assert.False(engine.Runtime.AppState.QuitRequested);
         var worker = new Thread(() => Application.Quit(3));
         worker.Start();
         worker.Join();
-        Assert.True(engine.Runtime.AppState.QuitRequested);
-        Assert.Equal(3, engine.Runtime.AppState.ExitCode);
+        run.Step();
+        run.Runtime.AppState.RaiseQuitting();
 
-        engine.Runtime.AppState.RaiseQuitting();
-        engine.Runtime.AppState.RaiseQuitting();
-
+        Assert.False(run.Player.IsRunning);
+        Assert.Equal(3, run.Player.ExitCode);
         Assert.Equal(["first", "third"], calls);
-        Assert.Contains(errors, e => e.Contains("listener fails"));
+        Assert.Contains(run.LogsOf(LogType.Exception), l => l.Message.Contains("listener fails"));
     }
 
     [Fact]
     public void ApplicationSettingsKeepWhatIsSet()
     {
-        using var engine = new ServicesEngine();
+        using var run = new HeadlessRun();
         Application.targetFrameRate = 60;
         Application.backgroundLoadingPriority = ThreadPriority.Low;
         Application.runInBackground = true;
+        run.Step();
 
         Assert.Equal((60, ThreadPriority.Low, true),
             (Application.targetFrameRate, Application.backgroundLoadingPriority, Application.runInBackground));
+        Assert.Equal(60, run.Backend.LastTargetFrameRate);
         Assert.Equal(0, (int)ThreadPriority.Low);
         Assert.Equal(4, (int)ThreadPriority.High);
         Assert.True(Application.isFocused);
@@ -104,15 +106,12 @@ public class PlatformTests
     [Fact]
     public void TheDeviceIdentifierBelongsToTheDataFolder()
     {
+        using var data = new DataFolder();
         string first;
-        using (var engine = new ServicesEngine())
-        {
-            first = SystemInfo.deviceUniqueIdentifier;
-            Assert.Matches("^[0-9a-f]{32}$", first);
-            engine.Restart();
-            Assert.Equal(first, SystemInfo.deviceUniqueIdentifier);
-        }
-        using (new ServicesEngine())
-            Assert.NotEqual(first, SystemInfo.deviceUniqueIdentifier);
+        using (data.Run()) first = SystemInfo.deviceUniqueIdentifier;
+        Assert.Matches("^[0-9a-f]{32}$", first);
+
+        using (data.Run()) Assert.Equal(first, SystemInfo.deviceUniqueIdentifier);
+        using (new HeadlessRun()) Assert.NotEqual(first, SystemInfo.deviceUniqueIdentifier);
     }
 }

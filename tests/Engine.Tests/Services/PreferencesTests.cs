@@ -1,4 +1,5 @@
 using Engine.Preferences;
+using Engine.Testing;
 using Xunit;
 
 namespace Engine.Tests.Services;
@@ -9,7 +10,8 @@ public class PreferencesTests
     [Fact]
     public void ValuesSurviveARestartWithTheirTypes()
     {
-        using var engine = new ServicesEngine();
+        using var data = new DataFolder();
+        var first = data.Run();
         PlayerPrefs.SetInt("video_showed", 1);
         PlayerPrefs.SetFloat("volume", 0.1f);
         PlayerPrefs.SetString("lang", "中文 English");
@@ -17,8 +19,9 @@ public class PreferencesTests
         PlayerPrefs.Save();
         PlayerPrefs.DeleteKey("gone");
         PlayerPrefs.SetInt("unsaved", 3); // written at shutdown
+        first.Dispose();
 
-        engine.Restart();
+        using var second = data.Run();
 
         Assert.Equal(1, PlayerPrefs.GetInt("video_showed"));
         Assert.Equal(0.1f, PlayerPrefs.GetFloat("volume"));
@@ -32,10 +35,13 @@ public class PreferencesTests
     [Fact]
     public void ReadingAKeyAsAnotherTypeGivesTheDefault()
     {
-        using var engine = new ServicesEngine();
-        PlayerPrefs.SetFloat("f", 2.5f);
-        PlayerPrefs.SetString("s", "12");
-        engine.Restart();
+        using var data = new DataFolder();
+        using (data.Run())
+        {
+            PlayerPrefs.SetFloat("f", 2.5f);
+            PlayerPrefs.SetString("s", "12");
+        }
+        using var run = data.Run();
 
         Assert.Equal(9, PlayerPrefs.GetInt("f", 9));
         Assert.Equal(9, PlayerPrefs.GetInt("s", 9));
@@ -49,12 +55,15 @@ public class PreferencesTests
     [Fact]
     public void DeleteAllEmptiesTheStoreForTheNextRunToo()
     {
-        using var engine = new ServicesEngine();
-        PlayerPrefs.SetInt("a", 1);
-        PlayerPrefs.SetString("b", "x");
-        PlayerPrefs.Save();
-        PlayerPrefs.DeleteAll();
-        engine.Restart();
+        using var data = new DataFolder();
+        using (data.Run())
+        {
+            PlayerPrefs.SetInt("a", 1);
+            PlayerPrefs.SetString("b", "x");
+            PlayerPrefs.Save();
+            PlayerPrefs.DeleteAll();
+        }
+        using var run = data.Run();
 
         Assert.False(PlayerPrefs.HasKey("a"));
         Assert.False(PlayerPrefs.HasKey("b"));
@@ -66,17 +75,16 @@ public class PreferencesTests
     [InlineData("{\"a\": {\"int\": 5}, \"b\": 3, \"c\": {\"int\": \"x\"}}")]
     public void ADamagedFileIsReadAsFarAsItMakesSense(string content)
     {
-        using var engine = new ServicesEngine();
-        engine.Runtime.Dispose();
-        File.WriteAllText(Path.Combine(engine.DataPath, PreferenceStore.FileName), content);
-        engine.Restart();
-
+        using var data = new DataFolder();
+        Directory.CreateDirectory(data.Path);
+        File.WriteAllText(Path.Combine(data.Path, PreferenceStore.FileName), content);
+        var run = data.Run();
         Assert.Equal(content.Contains("\"a\"") ? 5 : 0, PlayerPrefs.GetInt("a"));
         Assert.False(PlayerPrefs.HasKey("b"));
         Assert.False(PlayerPrefs.HasKey("c"));
         PlayerPrefs.SetInt("d", 1);
-        engine.Restart();
-        Assert.Equal(1, PlayerPrefs.GetInt("d"));
+        run.Dispose();
+        using (data.Run()) Assert.Equal(1, PlayerPrefs.GetInt("d"));
     }
 
     // must: a write that fails half-way leaves the last good file as it was and no temporary file behind
@@ -108,8 +116,8 @@ public class PreferencesTests
     [Fact]
     public void AReaderSeesOnlyWholeFilesWhileSavesRun()
     {
-        using var engine = new ServicesEngine();
-        var file = Path.Combine(engine.DataPath, PreferenceStore.FileName);
+        using var run = new HeadlessRun();
+        var file = Path.Combine(run.DataPath, PreferenceStore.FileName);
         PlayerPrefs.SetString("seed", "x");
         PlayerPrefs.Save();
 
@@ -147,6 +155,6 @@ public class PreferencesTests
         reader.Join();
 
         Assert.Empty(broken);
-        Assert.Empty(Directory.GetFiles(engine.DataPath, "*.tmp"));
+        Assert.Empty(Directory.GetFiles(run.DataPath, "*.tmp"));
     }
 }
