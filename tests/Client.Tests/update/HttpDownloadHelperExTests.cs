@@ -167,7 +167,7 @@ public class HttpDownloadHelperExTests : IDisposable
             (uint)Data.Length, 0, (uint)Data.Length, s => { lock (steps) steps.Add(s); }, () => status = DownloadError.None, e => status = e));
         attempt.Start();
         var waitFor = insideBody ? DownloadStep.Downloading : DownloadStep.Connecting;
-        SpinWait.SpinUntil(() => { lock (steps) return steps.Contains(waitFor); }, 10_000);
+        Assert.True(SpinWait.SpinUntil(() => { lock (steps) return steps.Contains(waitFor); }, 10_000));
         helper.Abort();
         Assert.True(attempt.Join(10_000));
         Assert.Equal(expected, status);
