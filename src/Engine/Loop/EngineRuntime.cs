@@ -19,6 +19,13 @@ public sealed partial class EngineRuntime : IDisposable
     public int MainThreadId { get; }
 
     internal Logging.LogHub Log { get; }
+
+    /// <summary>Where every log message is also written as one line with its level (the program's stdout).</summary>
+    public TextWriter? LogEcho
+    {
+        get => Log.Echo;
+        set => Log.Echo = value;
+    }
     internal Threading.DispatchQueue Dispatch { get; }
 
     // -- scene core (objects, loop, time, routines, scenes, resources) --

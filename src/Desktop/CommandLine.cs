@@ -1,0 +1,84 @@
+using Engine;
+
+namespace Desktop;
+
+/// <summary>The program's options, parsed once at start-up.</summary>
+public sealed class CommandLine
+{
+    public bool Headless { get; private set; }
+    public int? Frames { get; private set; }
+    public string? Screenshot { get; private set; }
+    public string Content { get; private set; } = "game";
+    public string? Data { get; private set; }
+    public RuntimePlatform Platform { get; private set; } = RuntimePlatform.Android;
+    public int Width { get; private set; } = 720;
+    public int Height { get; private set; } = 1280;
+    public string Scene { get; private set; } = "boot";
+
+    public const string Usage =
+        "usage: Tarnveil [--content DIR] [--data DIR] [--platform android|ios|desktop] [--size WxH] " +
+        "[--headless] [--frames N] [--screenshot FILE] [--scene NAME]";
+
+    /// <summary>Parses the arguments; throws <see cref="ArgumentException"/> with a readable message on bad input.</summary>
+    public static CommandLine Parse(IReadOnlyList<string> args)
+    {
+        var options = new CommandLine();
+        for (int i = 0; i < args.Count; i++)
+        {
+            string Value()
+            {
+                if (i + 1 >= args.Count) throw new ArgumentException($"{args[i]} needs a value.");
+                return args[++i];
+            }
+
+            switch (args[i])
+            {
+                case "--headless":
+                    options.Headless = true;
+                    break;
+                case "--frames":
+                    var frames = Value();
+                    if (!int.TryParse(frames, out var n) || n < 1)
+                        throw new ArgumentException($"--frames wants a positive whole number, not '{frames}'.");
+                    options.Frames = n;
+                    break;
+                case "--screenshot":
+                    options.Screenshot = Value();
+                    break;
+                case "--content":
+                    options.Content = Value();
+                    break;
+                case "--data":
+                    options.Data = Value();
+                    break;
+                case "--scene":
+                    options.Scene = Value();
+                    break;
+                case "--platform":
+                    var platform = Value();
+                    options.Platform = platform switch
+                    {
+                        "android" => RuntimePlatform.Android,
+                        "ios" => RuntimePlatform.IPhonePlayer,
+                        "desktop" => RuntimePlatform.LinuxPlayer,
+                        _ => throw new ArgumentException($"--platform is android, ios or desktop, not '{platform}'."),
+                    };
+                    break;
+                case "--size":
+                    var size = Value();
+                    var parts = size.Split('x');
+                    if (parts.Length != 2 || !int.TryParse(parts[0], out var w) || !int.TryParse(parts[1], out var h)
+                        || w < 16 || h < 16)
+                        throw new ArgumentException($"--size wants WIDTHxHEIGHT such as 720x1280, not '{size}'.");
+                    options.Width = w;
+                    options.Height = h;
+                    break;
+                default:
+                    throw new ArgumentException($"unknown option '{args[i]}'.");
+            }
+        }
+        if (!Directory.Exists(options.Content))
+            throw new ArgumentException($"the content folder '{options.Content}' does not exist.");
+        return options;
+    }
+}
