@@ -77,6 +77,8 @@ public sealed class CommandLine
                     throw new ArgumentException($"unknown option '{args[i]}'.");
             }
         }
+        if (options.Headless && options.Screenshot != null)
+            throw new ArgumentException("--screenshot needs the window; it cannot be combined with --headless.");
         if (!Directory.Exists(options.Content))
             throw new ArgumentException($"the content folder '{options.Content}' does not exist.");
         return options;
