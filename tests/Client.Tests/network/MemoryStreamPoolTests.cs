@@ -1,0 +1,39 @@
+using Morvane;
+using Xunit;
+
+namespace Client.Tests.Network;
+
+public class MemoryStreamPoolTests
+{
+    [Fact]
+    public void Recycling_none_changes_nothing()
+    {
+        int before = MemoryStreamPool.GetSize();
+        MemoryStreamPool.Recycle(null);
+        Assert.Equal(before, MemoryStreamPool.GetSize());
+    }
+
+    // a free stream holds no array, and streams come back oldest first
+    [Fact]
+    public void A_recycled_stream_comes_back_empty_and_in_order()
+    {
+        while (MemoryStreamPool.GetSize() > 0) MemoryStreamPool.Create();
+        var first = MemoryStreamPool.Create();
+        var second = MemoryStreamPool.Create();
+        first.writeInt32(5);
+        first.readInt8();
+        second.writeString("x");
+
+        MemoryStreamPool.Recycle(first);
+        MemoryStreamPool.Recycle(second);
+        Assert.Equal(2, MemoryStreamPool.GetSize());
+
+        var again = MemoryStreamPool.Create();
+        Assert.Same(first, again);
+        Assert.Null(again.data());
+        Assert.Equal(0, again.rpos);
+        Assert.Equal(0, again.wpos);
+        Assert.Same(second, MemoryStreamPool.Create());
+        Assert.NotSame(first, MemoryStreamPool.Create());
+    }
+}

@@ -1,0 +1,31 @@
+using System.Diagnostics;
+using Engine.Testing;
+
+namespace Client.Tests.Network;
+
+/// <summary>
+/// A headless engine for one test whose frames are stepped while a test waits on the network; unlike frame counts,
+/// its waits are bounded by wall-clock time, since sockets answer in real time.
+/// </summary>
+public sealed class NetworkTestEngine : IDisposable
+{
+    public HeadlessRun Run { get; } = new();
+
+    public string Folder => Run.DataPath;
+
+    public IEnumerable<(string message, Engine.LogType type)> Log => Run.Logs.Select(l => (l.Message, l.Type));
+
+    /// <summary>Steps frames until the condition holds; fails after the timeout.</summary>
+    public void PumpUntil(Func<bool> condition, string what, int timeoutMs = 10000)
+    {
+        var clock = Stopwatch.StartNew();
+        while (!condition())
+        {
+            if (clock.ElapsedMilliseconds > timeoutMs) throw new TimeoutException("waited in vain for " + what);
+            Run.Step();
+            Thread.Sleep(1);
+        }
+    }
+
+    public void Dispose() => Run.Dispose();
+}
