@@ -20,6 +20,10 @@ internal static class Cloner
             copy.CopyEngineStateFrom(source);
             foreach (var member in SerializedMembers.For(source.GetType()).Fields)
                 member.Set(copy, CloneValue(member.Get(source), map, 0));
+            if (source.propertiesSet == null) continue;
+            copy.propertiesSet = source.propertiesSet;
+            foreach (var property in source.propertiesSet)
+                property.Set(copy, CloneValue(property.Get(source), map, 0));
         }
         LifecycleState.RecomputeTree(root);
         return root;

@@ -60,6 +60,9 @@ public partial class Component : Object
     {
     }
 
+    /// <summary>Properties a template set on this component; cloning copies them along with the fields.</summary>
+    internal List<Objects.SerializedMember>? propertiesSet;
+
     /// <summary>Copies engine-held state (not game fields) from the original when cloning.</summary>
     internal virtual void CopyEngineStateFrom(Component original)
     {

@@ -7,8 +7,9 @@ namespace Engine.Objects;
 /// <summary>One field or property that templates set by name; accessors are compiled once.</summary>
 internal sealed class SerializedMember
 {
-    public SerializedMember(string name, Type type, Func<object, object?> get, Action<object, object?> set)
+    public SerializedMember(string name, Type type, Func<object, object?> get, Action<object, object?> set, bool isField)
     {
+        IsField = isField;
         Name = name;
         Type = type;
         Get = get;
@@ -17,13 +18,17 @@ internal sealed class SerializedMember
 
     public string Name { get; }
     public Type Type { get; }
+
+    /// <summary>A field (copied by cloning) rather than a property (copied only when a template set it).</summary>
+    public bool IsField { get; }
     public Func<object, object?> Get { get; }
     public Action<object, object?> Set { get; }
 }
 
 /// <summary>
 /// The members of a type that templates and cloning see: public fields and fields marked [SerializeField]
-/// (cloning copies these), plus public settable properties (templates may set these too). The engine's own base
+/// (cloning copies these), plus public settable properties (templates may set these; cloning copies those a template
+/// set). The engine's own base
 /// classes contribute nothing. Found once per type, with compiled accessors, so no reflection runs per use.
 /// </summary>
 internal sealed class SerializedMembers
@@ -44,7 +49,7 @@ internal sealed class SerializedMembers
                 if (f.IsInitOnly || f.IsLiteral || f.IsDefined(typeof(NonSerializedAttribute), false)) continue;
                 if (!f.IsPublic && f.GetCustomAttribute<SerializeField>() == null) continue;
                 if (!seen.Add(f.Name)) continue;
-                var member = new SerializedMember(f.Name, f.FieldType, FieldGetter(f), FieldSetter(f));
+                var member = new SerializedMember(f.Name, f.FieldType, FieldGetter(f), FieldSetter(f), true);
                 fields.Add(member);
                 byName[f.Name] = member;
             }
@@ -56,7 +61,7 @@ internal sealed class SerializedMembers
                 if (p.GetIndexParameters().Length > 0 || p.GetMethod is not { IsPublic: true } ||
                     p.SetMethod is not { IsPublic: true }) continue;
                 if (!seen.Add(p.Name)) continue;
-                byName[p.Name] = new SerializedMember(p.Name, p.PropertyType, PropertyGetter(p), PropertySetter(p));
+                byName[p.Name] = new SerializedMember(p.Name, p.PropertyType, PropertyGetter(p), PropertySetter(p), false);
             }
         }
         Fields = fields;

@@ -134,6 +134,7 @@ internal static class TemplateReader
             try
             {
                 member.Set(component, TemplateValues.Convert(property.Value, member.Type, context));
+                if (!member.IsField) (component.propertiesSet ??= new()).Add(member);
             }
             catch (TemplateValueException e)
             {
