@@ -58,6 +58,15 @@ public static partial class CommonUtil
         return string.Format(CultureInfo.InvariantCulture, pattern, size) + unit;
     }
 
+    /// <summary>Every T on the active objects under the active scene's root objects, root by root.</summary>
+    public static T[] FindObjectsOfType<T>()
+    {
+        var found = new List<T>();
+        foreach (var root in SceneManager.GetActiveScene().GetRootGameObjects())
+            found.AddRange(root.GetComponentsInChildren<T>(false));
+        return found.ToArray();
+    }
+
     /// <summary>Milliseconds since 1970-01-01 00:00 UTC.</summary>
     public static long GetTimestamp() => DateTimeOffset.UtcNow.ToUnixTimeMilliseconds();
 }

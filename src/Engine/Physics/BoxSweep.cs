@@ -103,7 +103,7 @@ internal static class BoxSweep
                 t = MathF.Min(t, RayCapsule(origin, ray, a, b, radius));
             }
         }
-        if (t > maxDistance) return false;
+        if (float.IsPositiveInfinity(t) || t > maxDistance) return false;
 
         hit.collider = collider;
         hit.distance = t;
