@@ -28,8 +28,8 @@ internal sealed class SerializedMember
 /// <summary>
 /// The members of a type that templates and cloning see: public fields and fields marked [SerializeField]
 /// (cloning copies these), plus public settable properties (templates may set these; cloning copies those a template
-/// set). The engine's own base
-/// classes contribute nothing. Found once per type, with compiled accessors, so no reflection runs per use.
+/// set). The engine's own base classes contribute nothing. Found once per type, with compiled accessors, so no
+/// reflection runs per use.
 /// </summary>
 internal sealed class SerializedMembers
 {
