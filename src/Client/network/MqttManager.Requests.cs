@@ -86,7 +86,7 @@ public partial class MqttManager
             if (!task.IsFaulted) return task;
             failure = task.Exception!.InnerException!;
         }
-        catch (Exception e) when (e is ObjectDisposedException or MqttClientNotConnectedException)
+        catch (Exception e) when (e is ObjectDisposedException or MqttClientNotConnectedException || Unwrap(e) != e)
         {
             failure = e;
         }

@@ -7,6 +7,7 @@ namespace Client.Tests.Network;
 /// <summary>
 /// A mosquitto broker of its own on a free loopback port, logging everything to a file that the caller can read;
 /// killed on dispose. With <c>requireLogin</c> only <see cref="UserName"/> with <see cref="Password"/> may connect.
+/// Further configuration lines are appended; given any "log_type" line, the broker logs only what they name.
 /// </summary>
 public sealed class MqttBroker : IDisposable
 {
@@ -20,7 +21,7 @@ public sealed class MqttBroker : IDisposable
     public int Port { get; }
     public string LogPath { get; }
 
-    public MqttBroker(bool requireLogin = false)
+    public MqttBroker(bool requireLogin = false, params string[] settings)
     {
         folder = Directory.CreateTempSubdirectory("tarnveil-mqtt-").FullName;
         LogPath = Path.Combine(folder, "broker.log");
@@ -31,7 +32,6 @@ public sealed class MqttBroker : IDisposable
             "persistence false",
             "allow_zero_length_clientid false",
             $"log_dest file {LogPath}",
-            "log_type all",
             // started as root the broker would switch to its own user and could not write the log here
             $"user {Environment.UserName}",
         };
@@ -46,6 +46,8 @@ public sealed class MqttBroker : IDisposable
         {
             config.Add("allow_anonymous true");
         }
+        if (!settings.Any(s => s.StartsWith("log_type ", StringComparison.Ordinal))) config.Add("log_type all");
+        config.AddRange(settings);
         var configPath = Path.Combine(folder, "mosquitto.conf");
         File.WriteAllLines(configPath, config);
 

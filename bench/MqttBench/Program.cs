@@ -1,0 +1,47 @@
+using Client.Tests.Network;
+using Engine;
+
+namespace MqttBench;
+
+/// <summary>
+/// Publish-to-receive throughput and latency at quality of service 2 on one local mosquitto: through two
+/// MqttManagerEx connections (one publishes, one subscribes) and through mosquitto_pub / mosquitto_sub beside them.
+/// Usage: MqttBench [--messages N] [--roundtrips N]
+/// </summary>
+public static class Program
+{
+    public static int Main(string[] args)
+    {
+        int messages = Option(args, "--messages", 10000);
+        int roundTrips = Option(args, "--roundtrips", 1000);
+        var folder = Directory.CreateTempSubdirectory("tarnveil-mqtt-bench-").FullName;
+        try
+        {
+            // Debian's mosquitto 2.0.11 stops delivering at quality of service 2 once a subscriber has its 20 messages
+            // in flight and more queued behind them (mosquitto_sub stalls the same way), so the bench lifts that
+            // limit; and a short log, so the broker does not write several lines per message
+            using var broker = new MqttBroker(false, "max_inflight_messages 0", "log_type notice", "log_type subscribe");
+            using var runtime = new EngineRuntime(new EngineOptions { DataPath = folder, ContentPath = folder });
+            Console.WriteLine($"QoS 2 publish-to-receive on mosquitto at 127.0.0.1:{broker.Port}, " +
+                              $"{Figures.PayloadLength}-byte payloads, {messages} in a burst, {roundTrips} round trips one at a time");
+            Console.WriteLine(Figures.Header);
+            using (var ours = new ManagerPath(broker))
+                Console.WriteLine(Figures.Measure(ours, messages, roundTrips).Row("MqttManagerEx"));
+            using (var tools = new ClientToolsPath(broker))
+                Console.WriteLine(Figures.Measure(tools, messages, roundTrips).Row("mosquitto_pub/sub"));
+            Console.WriteLine("MqttManagerEx hands every received message to the main thread; the bench runs that queue " +
+                              "without pause, where a game runs it once a frame.");
+            return 0;
+        }
+        finally
+        {
+            Directory.Delete(folder, true);
+        }
+    }
+
+    static int Option(string[] args, string name, int fallback)
+    {
+        int at = Array.IndexOf(args, name);
+        return at >= 0 && at + 1 < args.Length && int.TryParse(args[at + 1], out var value) ? value : fallback;
+    }
+}
