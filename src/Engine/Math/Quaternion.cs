@@ -264,7 +264,7 @@ public struct Quaternion : IEquatable<Quaternion>
             (xz - wy) * v.x + (yz + wx) * v.y + (1f - (xx + yy)) * v.z);
     }
 
-    /// <summary>Rotations that are (nearly) the same compare equal, whichever sign they carry.</summary>
+    /// <summary>Nearly the same quaternion compares equal; q and -q (the same turn) do not, but their Angle is 0.</summary>
     public static bool operator ==(Quaternion a, Quaternion b) => Dot(a, b) > 1f - kEpsilon;
 
     public static bool operator !=(Quaternion a, Quaternion b) => !(a == b);
