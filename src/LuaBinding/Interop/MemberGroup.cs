@@ -18,7 +18,8 @@ internal sealed class MemberGroup(string name, Overload[] overloads, bool instan
     {
         var argBase = Instance ? 2 : 1;
         var argc = lua_gettop(L) - argBase + 1;
-        if (argc < 0) throw new LuaArgumentException(0, $"{Name} needs its object as self (call it with ':')");
+        if (Instance && state.ToHandleObject(L, 1) == null)
+            throw new LuaArgumentException(1, $"object expected as self, got {LuaMarshal.Describe(L, 1)} (call it with ':')");
         var overload = Choose(state, L, argBase, argc);
         return overload.Invoker(state, L, argBase, argc);
     }

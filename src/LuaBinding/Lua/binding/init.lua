@@ -15,6 +15,8 @@ local function wrap(cf)
 end
 
 log, logerror = wrap(log), wrap(logerror)
+-- the engine log, for the binding's base scripts
+package.loaded['binding.log'] = { info = log, error = logerror }
 
 -- obj.key: methods first (a table lookup), then property and field getters, then indexers or the error
 local function makeindex(methods, getters, missing)

@@ -1,0 +1,10 @@
+namespace Fixtures;
+
+public static class FixtureTypes
+{
+    public static readonly Type[] All =
+    [
+        typeof(Calculator), typeof(Mood), typeof(Point), typeof(Outer), typeof(Outer.Inner), typeof(Manager),
+        typeof(Events), typeof(Events.TryGet), typeof(GlobalThing),
+    ];
+}

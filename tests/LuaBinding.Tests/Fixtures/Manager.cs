@@ -1,0 +1,6 @@
+namespace Fixtures;
+
+public class Manager : Singleton<Manager>
+{
+    public int Value = 7;
+}

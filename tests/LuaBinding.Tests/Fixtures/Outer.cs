@@ -1,0 +1,9 @@
+namespace Fixtures;
+
+public class Outer
+{
+    public class Inner
+    {
+        public static string Hello() => "inner";
+    }
+}

@@ -1,0 +1,164 @@
+using Fixtures;
+
+namespace LuaBinding.Tests;
+
+/// <summary>How registered C# types look and behave from scripts.</summary>
+public sealed class RegistrationTests : IDisposable
+{
+    private readonly LuaState lua = new();
+
+    public RegistrationTests() => lua.Register(FixtureTypes.All);
+
+    public void Dispose() => lua.Dispose();
+
+    private object? Eval(string expression) => lua.DoString("return " + expression)[0];
+
+    // must: names follow the C# names: namespaces as tables, nested types under the outer type, the global namespace as globals
+    [Theory]
+    [InlineData("Fixtures.Outer.Inner.Hello()", "inner")]
+    [InlineData("GlobalThing.Name", "thing")]
+    [InlineData("GlobalThing.Kind", "global")]
+    [InlineData("Fixtures.Manager.instance.Value", 7.0)]
+    [InlineData("Fixtures.Calculator.Twice(21)", 42.0)]
+    [InlineData("Fixtures.Calculator.New(5).Total", 5.0)]
+    [InlineData("Fixtures.Calculator.New().Name", "calc")]
+    [InlineData("Fixtures.Mood.Angry", 5.0)]
+    [InlineData("Fixtures.Calculator.MoodName(1)", "Calm")]
+    [InlineData("Fixtures.Calculator.MoodName('Angry')", "Angry")]
+    [InlineData("Fixtures.Calculator.Angriest() == Fixtures.Mood.Angry", true)]
+    [InlineData("Fixtures.Calculator.New()[3]", 30.0)]
+    [InlineData("Fixtures.NotRegistered", null)]
+    public void ScriptsSeeTypesUnderTheirCSharpNames(string expression, object? expected) =>
+        Assert.Equal(expected, Eval(expression));
+
+    // must: overloads are chosen by argument count, then by the Lua types of the arguments
+    [Theory]
+    [InlineData("1", "int")]
+    [InlineData("1.5", "double")]
+    [InlineData("'text'", "string")]
+    [InlineData("c", "calculator")]
+    [InlineData("1, 2", "int,int")]
+    [InlineData("{}", "table")]
+    [InlineData("function(x) return x end", "function")]
+    public void OverloadsAreChosenByCountThenLuaTypes(string arguments, string expected) =>
+        Assert.Equal(expected, lua.DoString($"local c = Fixtures.Calculator.New() return c:Describe({arguments})")[0]);
+
+    // must: out parameters are left out and returned after the return value; ref parameters are passed and returned
+    [Theory]
+    [InlineData("c:TryParse('42')", new object[] { true, 42.0 })]
+    [InlineData("c:TryParse('x')", new object[] { false, 0.0 })]
+    [InlineData("c:Swap(1, 2)", new object[] { 2.0, 1.0 })]
+    [InlineData("c:Bump(4)", new object[] { 50.0, 5.0 })]
+    [InlineData("c:Sum()", new object[] { 0.0 })]
+    [InlineData("c:Sum(1, 2, 3)", new object[] { 6.0 })]
+    [InlineData("c:Sum({4, 5})", new object[] { 9.0 })]
+    [InlineData("c:Join('-', 'a', 1, true)", new object[] { "a-1-True" })]
+    [InlineData("c:Greet()", new object[] { "hello you x1" })]
+    [InlineData("c:Greet('bob')", new object[] { "hello bob x1" })]
+    [InlineData("c:Greet(nil, 3)", new object[] { "hello you x3" })]
+    public void OutRefParamsAndDefaultsTravelAsScriptsExpect(string call, object[] expected) =>
+        Assert.Equal(expected, lua.DoString($"local c = Fixtures.Calculator.New() return {call}"));
+
+    // must: fields and properties read and write, instance and static
+    [Fact]
+    public void FieldsAndPropertiesReadAndWrite()
+    {
+        var results = lua.DoString("""
+            local c = Fixtures.Calculator.New(1)
+            c.Total = 10
+            c.Name = 'renamed'
+            Fixtures.Calculator.StaticCalls = 3
+            return c:Add(1, 2, 3), c.Name, Fixtures.Calculator.StaticCalls
+            """);
+        Assert.Equal(new object[] { 16.0, "renamed", 3.0 }, results);
+        Assert.Equal(3, Calculator.StaticCalls);
+    }
+
+    // must: a struct's method and field setters change the value that the script holds; operators work
+    [Fact]
+    public void StructsMutateInPlaceAndHaveOperators()
+    {
+        var results = lua.DoString("""
+            local p = Fixtures.Point.New(1, 2)
+            p:Scale(2)
+            local q = Fixtures.Point.New()
+            q.X = 9
+            local r = p + q
+            local s = p * 10
+            return p.X, p.Y, q.X, r.X, s.Y, tostring(p)
+            """);
+        Assert.Equal(new object[] { 2.0, 4.0, 9.0, 11.0, 40.0, "(2, 4)" }, results);
+    }
+
+    // must: the same C# object always comes back as the same userdata
+    [Fact]
+    public void TheSameObjectIsTheSameUserdata()
+    {
+        var results = lua.DoString("""
+            local a, b = Fixtures.Calculator.Shared, Fixtures.Calculator.Shared
+            local t = {} t[a] = 1
+            return rawequal(a, b), t[b]
+            """);
+        Assert.Equal(new object[] { true, 1.0 }, results);
+    }
+
+    // must: byte arrays travel as handles, a Lua string is accepted where one is expected, and the helper converts
+    [Fact]
+    public void ByteArraysAreHandlesAndStringsAreAccepted()
+    {
+        var results = lua.DoString("""
+            local c = Fixtures.Calculator.New()
+            local b = c:Bytes('h\0llo')
+            return type(b), #b, b[0], c:Length('abc'), c:Length(b), LuaBinding.LuaBytes.ToLuaString(b),
+                #LuaBinding.LuaBytes.ToBytes('xyz')
+            """);
+        Assert.Equal(new object[] { "userdata", 5.0, 104.0, 3.0, 5.0, "h\0llo", 3.0 }, results);
+    }
+
+    [Fact]
+    public void TypeofGivesTheSystemType()
+    {
+        Assert.Equal(typeof(Calculator), Eval("typeof(Fixtures.Calculator)"));
+        Assert.Equal(typeof(Calculator), Eval("typeof(Fixtures.Calculator.New())"));
+        Assert.Equal(typeof(Point), Eval("typeof('Fixtures.Point')"));
+    }
+
+    // must: misuse gives an error naming the member and the argument
+    [Theory]
+    [InlineData("Fixtures.Calculator.New().Nope", "field or property 'Nope' does not exist on Fixtures.Calculator")]
+    [InlineData("Fixtures.Calculator.Twice('x')", "bad argument #1 to 'Calculator.Twice' (number expected, got string)")]
+    [InlineData("Fixtures.Calculator.New():Add(1, 2)", "Calculator.Add takes 3 arguments, got 2")]
+    [InlineData("Fixtures.Calculator.New().Add(1, 2, 3)", "bad self to 'Calculator.Add'")]
+    [InlineData("Fixtures.Calculator.New():Describe(true)", "no overload of Calculator.Describe takes (boolean)")]
+    public void MisuseNamesTheMemberAndArgument(string expression, string message)
+    {
+        // not a tail call, so that the script's line is still on the stack to be named
+        var error = Assert.Throws<LuaException>(() => lua.DoString($"local x = {expression} return x"));
+        Assert.Contains(message, error.LuaMessage);
+        Assert.StartsWith("[string \"chunk\"]:1:", error.LuaMessage);
+    }
+
+    // must: registering every type may run on a worker thread, and the state is usable on its own thread after
+    [Fact]
+    public void RegistrationOnAWorkerThreadThenUseHere()
+    {
+        using var fresh = new LuaState();
+        Exception? failure = null;
+        var worker = new Thread(() =>
+        {
+            try
+            {
+                fresh.Register(FixtureTypes.All);
+            }
+            catch (Exception e)
+            {
+                failure = e;
+            }
+        });
+        worker.Start();
+        Assert.True(worker.Join(TimeSpan.FromSeconds(60)));
+        Assert.Null(failure);
+        Assert.Equal(0, fresh.StackTop);
+        Assert.Equal(16.0, fresh.DoString("return Fixtures.Calculator.New(10):Add(1, 2, 3)")[0]);
+    }
+}
