@@ -8,10 +8,13 @@ dotnet build Tarnveil.slnx -c Release -v q -nologo || { echo "0 passed, 1 failed
 results=.test-results
 rm -rf "$results"
 mkdir -p "$results"
+# tests that look at a real window need a display: without one, the test run gets its own Xvfb
+display=()
+[ -z "${DISPLAY:-}" ] && display=(xvfb-run -a -s "-screen 0 1280x1400x24")
 status=0
 for proj in tests/*/*.Tests.csproj; do
   name=$(basename "$proj" .csproj)
-  dotnet test "$proj" -c Release --no-build -nologo \
+  "${display[@]}" dotnet test "$proj" -c Release --no-build -nologo \
     --logger "trx;LogFileName=$name.trx" --results-directory "$results" || status=1
 done
 
