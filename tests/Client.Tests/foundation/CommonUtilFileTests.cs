@@ -138,6 +138,7 @@ public class CommonUtilFileTests : IDisposable
         Directory.CreateDirectory(path + ".tmp"); // the temporary copy cannot be written
         Assert.False(CommonUtil.stringToFile(path, "new"));
         Assert.False(CommonUtil.bytesToFile(path, [1]));
+        CommonUtil.ObjectToJsonFile(new Record(), path);
         Assert.Equal("last good", File.ReadAllText(path));
         Assert.Single(Directory.GetFiles(dir["cfg"]));
 
