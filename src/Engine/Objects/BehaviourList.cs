@@ -19,8 +19,6 @@ internal sealed class BehaviourList
         this.slotOf = slotOf;
     }
 
-    public int Count => count - holes;
-
     public void Add(MonoBehaviour behaviour)
     {
         ref var slot = ref slotOf(behaviour);

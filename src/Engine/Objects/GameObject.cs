@@ -28,9 +28,8 @@ public sealed partial class GameObject : Object
     {
     }
 
-    public GameObject(string name) : this(name, EngineRuntime.Current.Scenes.Active)
+    public GameObject(string name) : this(name, ActiveSceneForNewObject())
     {
-        MainThread.Assert("new GameObject");
     }
 
     public GameObject(string name, params Type[] components) : this(name)
@@ -50,6 +49,13 @@ public sealed partial class GameObject : Object
             sceneData = scene;
             scene.roots.Add(this);
         }
+    }
+
+    // checked before the object joins the scene, so a refused call leaves nothing behind
+    static SceneData ActiveSceneForNewObject()
+    {
+        MainThread.Assert("new GameObject");
+        return EngineRuntime.Current.Scenes.Active;
     }
 
     public Transform transform => ownTransform;

@@ -20,8 +20,6 @@ internal sealed class LifecycleState
         this.time = time;
     }
 
-    public int GuiBehaviourCount => guis.Count;
-
     /// <summary>Brings one component in line with its object: creation hook on first activation, then enable or disable.</summary>
     public void Refresh(Component c)
     {

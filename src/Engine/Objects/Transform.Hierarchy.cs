@@ -169,8 +169,6 @@ public partial class Transform : IEnumerable<Transform>
         return current;
     }
 
-    public Transform? FindChild(string n) => Find(n);
-
     public void DetachChildren()
     {
         while (children.Count > 0) children[^1].SetParent(null, true);

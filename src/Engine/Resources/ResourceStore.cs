@@ -28,8 +28,6 @@ internal sealed class ResourceStore
         Register(".prefab", typeof(GameObject), LoadTemplate);
     }
 
-    public string Root => root;
-
     static Object LoadText(string file) => new TextAsset(File.ReadAllBytes(file), Stem(Path.GetFileName(file)));
 
     static Object LoadTemplate(string file)
