@@ -71,7 +71,10 @@ internal sealed class RoutineScheduler
             case WaitForFixedUpdate:
                 Wait(c, WaitKind.FixedUpdate, fixedStep);
                 break;
-            case CustomYieldInstruction:
+            case CustomYieldInstruction condition:
+                // polled once as it is yielded, as a nested enumerator would be, so timed waits start now;
+                // the routine still goes on no earlier than the next frame
+                if (!TryPoll(c, condition, out _)) return;
                 Wait(c, WaitKind.Condition, polled);
                 break;
             case AsyncOperation:
@@ -206,19 +209,28 @@ internal sealed class RoutineScheduler
             case WaitKind.Operation:
                 return ((AsyncOperation)c.WaitingOn!).isDone;
             case WaitKind.Condition:
-                try
-                {
-                    return !((CustomYieldInstruction)c.WaitingOn!).keepWaiting;
-                }
-                catch (Exception e)
-                {
-                    // a failing condition belongs to the routine that waits on it
-                    Debug.LogException(e);
-                    Finish(c);
-                    return false;
-                }
+                var condition = (CustomYieldInstruction)c.WaitingOn!;
+                return TryPoll(c, condition, out var keepWaiting) && !keepWaiting;
             default:
                 return false;
+        }
+    }
+
+    /// <summary>Reads keepWaiting; false when it threw, which ends the waiting routine (logged).</summary>
+    bool TryPoll(Coroutine c, CustomYieldInstruction condition, out bool keepWaiting)
+    {
+        try
+        {
+            keepWaiting = condition.keepWaiting;
+            return true;
+        }
+        catch (Exception e)
+        {
+            // a failing condition belongs to the routine that waits on it
+            Debug.LogException(e);
+            keepWaiting = false;
+            Finish(c);
+            return false;
         }
     }
 

@@ -1,22 +1,26 @@
 namespace Engine;
 
-/// <summary>Waits this many seconds of unscaled time, counted from when the wait is made.</summary>
-public sealed class WaitForSecondsRealtime : CustomYieldInstruction
+/// <summary>
+/// Waits this many seconds of unscaled time, counted from when it is yielded; one instance can be yielded again.
+/// </summary>
+public sealed class WaitForSecondsRealtime(float time) : CustomYieldInstruction
 {
-    double waitUntil;
+    // below zero until the wait is first polled, and again once it is over
+    double waitUntil = -1;
 
-    public WaitForSecondsRealtime(float time)
+    public float waitTime { get; set; } = time;
+
+    public override bool keepWaiting
     {
-        waitTime = time;
-        waitUntil = Now + time;
+        get
+        {
+            var now = EngineRuntime.Current.Time.Realtime;
+            if (waitUntil < 0) waitUntil = now + waitTime;
+            if (now + Loop.TimeState.Tolerance < waitUntil) return true;
+            waitUntil = -1;
+            return false;
+        }
     }
 
-    public float waitTime { get; set; }
-
-    static double Now => EngineRuntime.Current.Time.Realtime;
-
-    public override bool keepWaiting => Now + Loop.TimeState.Tolerance < waitUntil;
-
-    /// <summary>Starts the wait again from now, so one instance can be yielded repeatedly.</summary>
-    public override void Reset() => waitUntil = Now + waitTime;
+    public override void Reset() => waitUntil = -1;
 }

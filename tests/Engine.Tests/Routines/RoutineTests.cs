@@ -64,6 +64,38 @@ public class RoutineTests : IDisposable
         Assert.Equal(expectedFrame, frame);
     }
 
+    // must: one realtime wait can be yielded again, and each time it counts from its yield
+    [Fact]
+    public void ARealtimeWaitCanBeYieldedAgain()
+    {
+        var wait = new WaitForSecondsRealtime(0.3f);
+        var frames = new List<int>();
+
+        IEnumerator Twice()
+        {
+            yield return wait;
+            frames.Add(Time.frameCount);
+            yield return wait;
+            frames.Add(Time.frameCount);
+        }
+
+        host.StartCoroutine(Twice());
+        run.StepUntil(() => frames.Count == 2, 20);
+        Assert.Equal([3, 6], frames);
+    }
+
+    [Fact]
+    public void AFailingConditionEndsTheRoutineThatWaitsOnIt()
+    {
+        var calls = 0;
+        host.StartCoroutine(Wait(new WaitUntil(() => ++calls == 2 ? throw new InvalidOperationException("bad condition") : false),
+            () => Journal.Write("resumed")));
+        run.Step(3);
+        Assert.Equal(2, calls);
+        Assert.Empty(Journal.Entries);
+        Assert.Contains("bad condition", Assert.Single(run.LogsOf(LogType.Exception)).Message);
+    }
+
     static IEnumerator Wait(object wait, Action after)
     {
         yield return wait;
