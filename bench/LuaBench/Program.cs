@@ -1,0 +1,84 @@
+using System.Diagnostics;
+using LuaBench;
+using LuaBinding;
+
+// Calls per second across the Lua boundary, for this binding (LuaJIT, interpreter) and for NLua (Lua 5.4), in one run.
+const string Scripts = """
+    function bench_static(n) local f = StaticCall for i = 1, n do f(i) end end
+    function bench_instance(n) local o = Target for i = 1, n do o:Add3(i, 2, 3) end end
+    function callee(x) return x end
+    """;
+
+var count = args.Length > 0 && int.TryParse(args[0], out var n) ? n : 1_000_000;
+var nluaProblem = NLuaNative.Preload();
+
+var ours = new Dictionary<string, double>();
+using (var lua = new LuaState())
+{
+    lua.Register(typeof(BenchTarget));
+    lua["StaticCall"] = lua["LuaBench.BenchTarget.Static"];
+    lua["Target"] = new BenchTarget();
+    lua.DoString(Scripts);
+    using var benchStatic = lua.GetFunction("bench_static")!;
+    using var benchInstance = lua.GetFunction("bench_instance")!;
+    using var callee = lua.GetFunction("callee")!;
+    var typed = lua.CreateDelegate<Func<double, double>>(callee);
+    ours["Lua -> C# static call"] = Measure(count, c => benchStatic.Call(c));
+    ours["Lua -> C# instance call, 3 arguments"] = Measure(count, c => benchInstance.Call(c));
+    ours["C# -> Lua call (object[] arguments)"] = Measure(count, c =>
+    {
+        for (var i = 0; i < c; i++) callee.Call((double)i);
+    });
+    ours["C# -> Lua call (typed delegate)"] = Measure(count, c =>
+    {
+        for (var i = 0; i < c; i++) typed(i);
+    });
+}
+
+var theirs = new Dictionary<string, double>();
+if (nluaProblem == null)
+{
+    try
+    {
+        using var nlua = new NLua.Lua();
+        nlua.RegisterFunction("StaticCall", typeof(BenchTarget).GetMethod(nameof(BenchTarget.Static)));
+        nlua["Target"] = new BenchTarget();
+        nlua.DoString(Scripts);
+        var benchStatic = nlua.GetFunction("bench_static");
+        var benchInstance = nlua.GetFunction("bench_instance");
+        var callee = nlua.GetFunction("callee");
+        theirs["Lua -> C# static call"] = Measure(count, c => benchStatic.Call(c));
+        theirs["Lua -> C# instance call, 3 arguments"] = Measure(count, c => benchInstance.Call(c));
+        theirs["C# -> Lua call (object[] arguments)"] = Measure(count, c =>
+        {
+            for (var i = 0; i < c; i++) callee.Call((double)i);
+        });
+    }
+    catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException or BadImageFormatException)
+    {
+        nluaProblem = $"NLua did not start: {e.GetType().Name}: {e.Message}";
+    }
+}
+
+Console.WriteLine($"Calls per second, {count:N0} calls each (best of 3 after a warm-up)");
+Console.WriteLine($"{"call",-40} {"this binding (LuaJIT)",22} {"NLua 1.6.0 (Lua 5.4)",22}");
+foreach (var (name, perSecond) in ours)
+{
+    var other = theirs.TryGetValue(name, out var value) ? value.ToString("N0") : "-";
+    Console.WriteLine($"{name,-40} {perSecond,22:N0} {other,22}");
+}
+if (nluaProblem != null) Console.WriteLine($"NLua: not measured. {nluaProblem}");
+return 0;
+
+static double Measure(int count, Action<int> run)
+{
+    run(Math.Max(1, count / 10));
+    var best = double.MaxValue;
+    for (var round = 0; round < 3; round++)
+    {
+        var watch = Stopwatch.StartNew();
+        run(count);
+        best = Math.Min(best, watch.Elapsed.TotalSeconds);
+    }
+    return count / best;
+}
