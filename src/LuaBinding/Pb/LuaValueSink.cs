@@ -14,72 +14,65 @@ internal unsafe struct LuaValueSink(IntPtr L, PbContext context, int metatables)
     private int top = lua_gettop(L);
     private int room;
 
-    public int NewMessage(MessageType type)
+    public int NewMessage(MessageType type, int fieldCount)
     {
         Reserve();
-        lua_createtable(L, 0, type.Fields.Count);
+        lua_createtable(L, 0, fieldCount);
         return ++top;
     }
 
     public void EndMessage(int message, MessageType type)
     {
+        if (!type.HasImplicitDefaults) return;
         Reserve();
-        lua_rawgeti(L, metatables, type.Id);
-        switch (lua_type(L, -1))
-        {
-            case LUA_TTABLE:
-                lua_setmetatable(L, message);
-                return;
-            case LUA_TBOOLEAN: // the type has no defaults to show
-                lua_settop(L, top);
-                return;
-        }
-        lua_settop(L, top);
-        if (!type.HasImplicitDefaults)
-        {
-            lua_pushboolean(L, 0);
-            lua_rawseti(L, metatables, type.Id);
-            return;
-        }
-        lua_createtable(L, 0, 1);
-        LuaValues.PushBytes(L, "__index"u8);
-        context.PushDefaults(L, type);
-        lua_rawset(L, -3);
-        lua_pushvalue(L, -1);
-        lua_rawseti(L, metatables, type.Id);
-        lua_setmetatable(L, message);
+        context.SetMetatable(L, message, metatables, type);
     }
 
-    public int OpenMessage(int message, MessageField field, MessageType type, bool reuse)
+    public void BeginField(int message, MessageField field)
     {
-        if (reuse && PushHeld(message, field)) return top;
-        NewMessage(type);
-        Store(message, field);
-        return top;
-    }
-
-    public int OpenList(int message, MessageField field, bool reuse, out int count)
-    {
-        if (reuse && PushHeld(message, field))
-        {
-            count = (int)lua_objlen(L, top);
-            return top;
-        }
         Reserve();
-        lua_createtable(L, 0, 0);
-        ++top;
-        Store(message, field);
-        count = 0;
-        return top;
+        PushName(field);
+        top++;
     }
 
     public void SetField(int message, MessageField field)
     {
-        Reserve();
-        PushName(field);
-        lua_insert(L, -2);
         lua_rawset(L, message);
-        top--;
+        top -= 2;
+    }
+
+    public int FindMessage(int message, MessageField field)
+    {
+        Reserve();
+        lua_pushvalue(L, top);
+        lua_rawget(L, message);
+        if (lua_type(L, -1) == LUA_TTABLE) return ++top;
+        lua_settop(L, top);
+        return 0;
+    }
+
+    public int OpenList(int message, MessageField field, bool reuse, int sizeHint, out int count)
+    {
+        Reserve();
+        if (reuse)
+        {
+            PushName(field);
+            lua_rawget(L, message);
+            if (lua_type(L, -1) == LUA_TTABLE)
+            {
+                count = (int)lua_objlen(L, -1);
+                return ++top;
+            }
+            lua_settop(L, top);
+        }
+        if (field.IsMap) lua_createtable(L, 0, sizeHint);
+        else lua_createtable(L, sizeHint, 0);
+        ++top;
+        PushName(field);
+        lua_pushvalue(L, top);
+        lua_rawset(L, message);
+        count = 0;
+        return top;
     }
 
     public void ClearField(int message, MessageField field)
@@ -172,29 +165,6 @@ internal unsafe struct LuaValueSink(IntPtr L, PbContext context, int metatables)
         if (value is null) lua_pushnumber(L, number);
         else LuaValues.PushBytes(L, value.NameUtf8);
         top++;
-    }
-
-    /// <summary>Pushes the table a field holds already; false (nothing pushed) when it holds none.</summary>
-    private bool PushHeld(int message, MessageField field)
-    {
-        Reserve();
-        PushName(field);
-        lua_rawget(L, message);
-        if (lua_type(L, -1) == LUA_TTABLE)
-        {
-            top++;
-            return true;
-        }
-        lua_settop(L, top);
-        return false;
-    }
-
-    /// <summary>Stores the table on top in the message's field, leaving it on top.</summary>
-    private void Store(int message, MessageField field)
-    {
-        PushName(field);
-        lua_pushvalue(L, top);
-        lua_rawset(L, message);
     }
 
     private readonly void PushName(MessageField field)

@@ -15,6 +15,7 @@ internal sealed unsafe class PbContext
     private bool writerInUse;
     private int metatablesRef = LUA_NOREF;
     private int metatablesGeneration = -1;
+    private readonly HashSet<int> metatablesMade = [];
 
     public DescriptorPool Pool { get; } = new();
 
@@ -47,8 +48,32 @@ internal sealed unsafe class PbContext
             lua_createtable(L, 0, 0);
             metatablesRef = luaL_ref(L, LUA_REGISTRYINDEX);
             metatablesGeneration = Pool.Generation;
+            metatablesMade.Clear();
         }
         lua_rawgeti(L, LUA_REGISTRYINDEX, metatablesRef);
+    }
+
+    /// <summary>
+    /// Gives a decoded message its type's metatable, whose __index is the type's defaults; made at the first use.
+    /// The table of metatables sits at stack index <paramref name="metatables"/>; needs four free stack slots.
+    /// </summary>
+    public void SetMetatable(IntPtr L, int message, int metatables, MessageType type)
+    {
+        if (metatablesMade.Contains(type.Id))
+        {
+            lua_rawgeti(L, metatables, type.Id);
+        }
+        else
+        {
+            lua_createtable(L, 0, 1);
+            LuaValues.PushBytes(L, "__index"u8);
+            PushDefaults(L, type);
+            lua_rawset(L, -3);
+            lua_pushvalue(L, -1);
+            lua_rawseti(L, metatables, type.Id);
+            metatablesMade.Add(type.Id);
+        }
+        lua_setmetatable(L, message);
     }
 
     /// <summary>Pushes a new table of what each field without presence reads as when absent.</summary>

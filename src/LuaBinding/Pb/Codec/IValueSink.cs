@@ -8,26 +8,33 @@ namespace LuaBinding.Pb.Codec;
 /// </summary>
 internal interface IValueSink
 {
-    /// <summary>Pushes a new, empty message.</summary>
-    int NewMessage(MessageType type);
+    /// <summary>Pushes a new, empty message with room for <paramref name="fieldCount"/> fields.</summary>
+    int NewMessage(MessageType type, int fieldCount);
 
-    /// <summary>The message is complete (every field decoded).</summary>
+    /// <summary>The message is complete (every field decoded); it stays pushed.</summary>
     void EndMessage(int message, MessageType type);
 
     /// <summary>
-    /// Pushes the message of a singular message field, storing a new one in the message; with
-    /// <paramref name="reuse"/> a message the field holds already is kept, so that a repeat merges into it.
+    /// Starts setting a singular field: what follows pushes its value, then <see cref="SetField"/> stores it.
+    /// (Lua pushes the key here, below the value, so that one raw set stores both.)
     /// </summary>
-    int OpenMessage(int message, MessageField field, MessageType type, bool reuse);
+    void BeginField(int message, MessageField field);
+
+    /// <summary>Pops the value pushed since <see cref="BeginField"/> into the message's field.</summary>
+    void SetField(int message, MessageField field);
 
     /// <summary>
-    /// Pushes the list (or, for a map field, the map) of a field, storing a new one in the message; with
-    /// <paramref name="reuse"/> a list the message holds already is kept. count gets the number of items it holds.
+    /// Pushes the message that a singular message field holds already, after <see cref="BeginField"/>, so that a
+    /// repeat merges into it; returns 0, pushing nothing, when the field holds none.
     /// </summary>
-    int OpenList(int message, MessageField field, bool reuse, out int count);
+    int FindMessage(int message, MessageField field);
 
-    /// <summary>Pops the top value into the message's field.</summary>
-    void SetField(int message, MessageField field);
+    /// <summary>
+    /// Pushes the list (or, for a map field, the map) of a field, storing a new one in the message, sized for
+    /// <paramref name="sizeHint"/> items; with <paramref name="reuse"/> a list the message holds already is kept.
+    /// count gets the number of items it holds.
+    /// </summary>
+    int OpenList(int message, MessageField field, bool reuse, int sizeHint, out int count);
 
     /// <summary>Removes a field's value (a later member of its oneof was decoded).</summary>
     void ClearField(int message, MessageField field);

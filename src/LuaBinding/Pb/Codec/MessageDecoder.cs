@@ -8,22 +8,26 @@ namespace LuaBinding.Pb.Codec;
 /// </summary>
 internal static class MessageDecoder
 {
-    public static void Decode<T>(ref T sink, MessageType type, ReadOnlySpan<byte> data) where T : struct, IValueSink
-    {
-        var message = sink.NewMessage(type);
-        DecodeInto(ref sink, message, type, data, reuse: false, depth: 0);
-        sink.EndMessage(message, type);
-    }
+    /// <summary>Decodes a message and leaves it pushed on the sink.</summary>
+    public static void Decode<T>(ref T sink, MessageType type, ReadOnlySpan<byte> data) where T : struct, IValueSink =>
+        DecodeMessage(ref sink, type, data, held: 0, depth: 0);
 
-    private static void DecodeInto<T>(ref T sink, int message, MessageType type, ReadOnlySpan<byte> data, bool reuse, int depth)
+    /// <summary>
+    /// Decodes into <paramref name="held"/> (a message already pushed, which a repeat merges into) or, when it is 0,
+    /// into a new message pushed here; returns the message's handle.
+    /// </summary>
+    private static int DecodeMessage<T>(ref T sink, MessageType type, ReadOnlySpan<byte> data, int held, int depth)
         where T : struct, IValueSink
     {
         if (depth > MessageEncoder.MaxDepth) throw new PbException($"messages nested deeper than {MessageEncoder.MaxDepth}");
-        var fields = type.Fields;
+        var fields = type.FieldArray;
         // per field: the handle of its open list, or 1 once a singular message was decoded; and the list's item count
-        var slots = fields.Count <= 64 ? stackalloc int[fields.Count] : new int[fields.Count];
-        var counts = fields.Count <= 64 ? stackalloc int[fields.Count] : new int[fields.Count];
+        var slots = fields.Length <= 64 ? stackalloc int[fields.Length] : new int[fields.Length];
+        var counts = fields.Length <= 64 ? stackalloc int[fields.Length] : new int[fields.Length];
         var oneofSet = type.Oneofs.Count <= 32 ? stackalloc int[type.Oneofs.Count] : new int[type.Oneofs.Count];
+        var present = Survey(type, data, counts);
+        var reuse = held != 0;
+        var message = reuse ? held : sink.NewMessage(type, present);
         var firstList = 0;
         var reader = new WireReader(data);
         while (!reader.AtEnd)
@@ -43,7 +47,7 @@ internal static class MessageDecoder
                     ref var list = ref slots[ordinal];
                     if (list == 0)
                     {
-                        list = sink.OpenList(message, field, reuse, out counts[ordinal]);
+                        list = sink.OpenList(message, field, reuse, counts[ordinal], out counts[ordinal]);
                         if (firstList == 0) firstList = list;
                     }
                     if (field.IsMap)
@@ -82,22 +86,20 @@ internal static class MessageDecoder
                     }
                     set = ordinal + 1;
                 }
+                sink.BeginField(message, field);
                 if (field.Kind == FieldKind.Message)
                 {
                     var childType = field.MessageType;
                     var body = reader.ReadLengthDelimited();
-                    var merge = reuse || slots[ordinal] != 0;
-                    var child = sink.OpenMessage(message, field, childType, merge);
-                    DecodeInto(ref sink, child, childType, body, merge, depth + 1);
-                    sink.EndMessage(child, childType);
-                    sink.Release(child);
+                    var merged = reuse || slots[ordinal] != 0 ? sink.FindMessage(message, field) : 0;
+                    DecodeMessage(ref sink, childType, body, merged, depth + 1);
                     slots[ordinal] = 1;
                 }
                 else
                 {
                     PushScalar(ref sink, field, ref reader);
-                    sink.SetField(message, field);
                 }
+                sink.SetField(message, field);
             }
             catch (PbException e)
             {
@@ -106,14 +108,67 @@ internal static class MessageDecoder
             }
         }
         if (firstList != 0) sink.Release(firstList);
+        sink.EndMessage(message, type);
+        return message;
     }
 
-    /// <summary>Pushes a new message decoded from a body.</summary>
-    private static void DecodeNew<T>(ref T sink, MessageType type, ReadOnlySpan<byte> body, int depth) where T : struct, IValueSink
+    /// <summary>
+    /// Looks over a message ahead: counts the items of each repeated field, so that lists are made at their size,
+    /// and returns how many fields are present, so that the message is made at its size rather than grown. Only a
+    /// hint: at broken data it stops, and the decoding pass reports the fault with its field.
+    /// </summary>
+    private static int Survey(MessageType type, ReadOnlySpan<byte> data, Span<int> counts)
     {
-        var child = sink.NewMessage(type);
-        DecodeInto(ref sink, child, type, body, reuse: false, depth + 1);
-        sink.EndMessage(child, type);
+        var present = 0;
+        var reader = new WireReader(data);
+        try
+        {
+            while (!reader.AtEnd)
+            {
+                var (number, wireType) = reader.ReadTag();
+                var field = type.FindField(number);
+                if (field is null)
+                {
+                    reader.Skip(number, wireType);
+                    continue;
+                }
+                if (!field.IsRepeated)
+                {
+                    present++;
+                    reader.Skip(number, wireType);
+                    continue;
+                }
+                if (counts[field.Ordinal] == 0) present++;
+                if (wireType == WireType.LengthDelimited && field.IsPackable)
+                {
+                    var packed = reader.ReadLengthDelimited();
+                    counts[field.Ordinal] += field.WireType switch
+                    {
+                        WireType.Fixed32 => packed.Length / 4,
+                        WireType.Fixed64 => packed.Length / 8,
+                        _ => CountVarints(packed),
+                    };
+                }
+                else
+                {
+                    reader.Skip(number, wireType);
+                    counts[field.Ordinal]++;
+                }
+            }
+        }
+        catch (PbException)
+        {
+            // the decoding pass meets the same fault and reports it with its field
+        }
+        return present;
+    }
+
+    // each varint ends in the one byte of it below 0x80
+    private static int CountVarints(ReadOnlySpan<byte> packed)
+    {
+        var count = 0;
+        foreach (var b in packed) if (b < 0x80) count++;
+        return count;
     }
 
     private static void DecodeItem<T>(ref T sink, MessageType type, ReadOnlySpan<byte> body, int depth, int index)
@@ -121,7 +176,7 @@ internal static class MessageDecoder
     {
         try
         {
-            DecodeNew(ref sink, type, body, depth);
+            DecodeMessage(ref sink, type, body, held: 0, depth + 1);
         }
         catch (PbException e)
         {
@@ -159,13 +214,13 @@ internal static class MessageDecoder
         }
         if (valueField.Kind == FieldKind.Message)
         {
-            var valueType = valueField.MessageType;
-            if (valueAt < 0) DecodeNew(ref sink, valueType, [], depth);
-            else
+            ReadOnlySpan<byte> body = [];
+            if (valueAt >= 0)
             {
                 var valueReader = new WireReader(entry[valueAt..]);
-                DecodeNew(ref sink, valueType, valueReader.ReadLengthDelimited(), depth);
+                body = valueReader.ReadLengthDelimited();
             }
+            DecodeMessage(ref sink, valueField.MessageType, body, held: 0, depth + 1);
         }
         else if (valueAt < 0) PushZero(ref sink, valueField);
         else

@@ -23,17 +23,16 @@ internal static class MessageEncoder
         if (depth > MaxDepth) throw new PbException($"messages nested deeper than {MaxDepth} (does a table contain itself?)");
         var oneofCount = type.Oneofs.Count;
         var oneofSet = oneofCount <= 32 ? stackalloc int[oneofCount] : new int[oneofCount];
-        var fields = type.Fields;
-        for (var i = 0; i < fields.Count; i++)
+        var fields = type.FieldArray;
+        // field values stay held until the message is done: one release instead of one per field
+        var first = 0;
+        for (var i = 0; i < fields.Length; i++)
         {
             var field = fields[i];
             var value = source.GetField(message, field);
+            if (first == 0) first = value;
             var kind = source.KindOf(value);
-            if (kind == ValueKind.Nil)
-            {
-                source.Release(value);
-                continue;
-            }
+            if (kind == ValueKind.Nil) continue;
             try
             {
                 if (field.OneofIndex >= 0)
@@ -55,8 +54,8 @@ internal static class MessageEncoder
                 e.Within(field.Name);
                 throw;
             }
-            source.Release(value);
         }
+        if (first != 0) source.Release(first);
     }
 
     private static void EncodeList<T>(ref T source, int list, ValueKind kind, MessageField field, WireWriter writer, int depth)

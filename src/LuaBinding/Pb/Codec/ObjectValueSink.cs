@@ -19,22 +19,20 @@ internal struct ObjectValueSink : IValueSink
 
     public readonly object? Result => stack.Count > 0 ? stack[0] : null;
 
-    public readonly int NewMessage(MessageType type) => Push(new Dictionary<string, object?>());
+    public readonly int NewMessage(MessageType type, int fieldCount) => Push(new Dictionary<string, object?>(fieldCount));
 
     public readonly void EndMessage(int message, MessageType type)
     {
     }
 
-    public readonly int OpenMessage(int message, MessageField field, MessageType type, bool reuse)
+    public readonly void BeginField(int message, MessageField field)
     {
-        var fields = Fields(message);
-        if (reuse && fields.TryGetValue(field.Name, out var held) && held is not null) return Push(held);
-        var child = new Dictionary<string, object?>();
-        fields[field.Name] = child;
-        return Push(child);
     }
 
-    public readonly int OpenList(int message, MessageField field, bool reuse, out int count)
+    public readonly int FindMessage(int message, MessageField field) =>
+        Fields(message).TryGetValue(field.Name, out var held) && held is not null ? Push(held) : 0;
+
+    public readonly int OpenList(int message, MessageField field, bool reuse, int sizeHint, out int count)
     {
         var fields = Fields(message);
         if (reuse && fields.TryGetValue(field.Name, out var held) && held is ICollection existing)
@@ -42,7 +40,7 @@ internal struct ObjectValueSink : IValueSink
             count = existing.Count;
             return Push(held);
         }
-        object list = field.IsMap ? new Dictionary<object, object?>() : new List<object?>();
+        object list = field.IsMap ? new Dictionary<object, object?>(sizeHint) : new List<object?>(sizeHint);
         fields[field.Name] = list;
         count = 0;
         return Push(list);

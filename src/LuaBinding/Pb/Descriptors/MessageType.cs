@@ -31,7 +31,7 @@ public sealed class MessageType
             if (!byName.TryAdd(field.Name, field)) throw new PbException($"{fullName} declares field '{field.Name}' twice");
             built[i] = field;
         }
-        Fields = built;
+        FieldArray = built;
         HasImplicitDefaults = built.Any(f => f.HasImplicitDefault);
         var maxNumber = built.Length == 0 ? 0 : built[^1].Number;
         if (maxNumber <= MaxIndexedNumber)
@@ -59,12 +59,15 @@ public sealed class MessageType
     public bool IsMapEntry { get; }
 
     /// <summary>The fields in ascending number order, the order they are written in.</summary>
-    public IReadOnlyList<MessageField> Fields { get; }
+    public IReadOnlyList<MessageField> Fields => FieldArray;
 
     public IReadOnlyList<Oneof> Oneofs { get; }
 
     /// <summary>Some field reads as a default when absent (see <see cref="MessageField.HasImplicitDefault"/>).</summary>
     public bool HasImplicitDefaults { get; }
+
+    /// <summary><see cref="Fields"/> as the array it is, for loops that run per message.</summary>
+    internal MessageField[] FieldArray { get; }
 
     internal DescriptorPool Pool { get; }
 
