@@ -146,6 +146,7 @@ public sealed unsafe partial class LuaState
         var isStatic = type.IsAbstract && type.IsSealed;
         if (!type.IsEnum && !isStatic) MetatableFor(type);
         members.Warm();
+        if (ParamKinds.IsDelegate(type)) DelegateFactory.Warm(type);
         registeredByName[DottedName(type)] = type;
     }
 

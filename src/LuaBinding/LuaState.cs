@@ -21,7 +21,7 @@ public sealed unsafe partial class LuaState : IDisposable
     private int depth;
 
     // registry references to the plumbing of init.lua and to the shared metamethods
-    private int refError, refTraceback, refWrap, refMakeIndex, refMakeNewIndex, refMakeClass, refGet, refSet;
+    private int refError, refRawError, refTraceback, refWrap, refMakeIndex, refMakeNewIndex, refMakeClass, refGet, refSet;
     private int refHandles, refCollect, refMissingIndex, refMissingNewIndex, refToString, refEquals, refLength;
 
     public LuaState()
@@ -115,9 +115,12 @@ public sealed unsafe partial class LuaState : IDisposable
         lua_newtable(L);
         lua_pushvalue(L, -1);
         refError = luaL_ref(L, LUA_REGISTRYINDEX);
+        lua_newtable(L);
+        lua_pushvalue(L, -1);
+        refRawError = luaL_ref(L, LUA_REGISTRYINDEX);
         PushCallback(L, new LuaCallback(this, "print", Print), wrapped: false);
         PushCallback(L, new LuaCallback(this, "logerror", LogError), wrapped: false);
-        Check(lua_pcall(L, 3, 1, 0));
+        Check(lua_pcall(L, 4, 1, 0));
         refWrap = TakeField("wrap");
         refMakeIndex = TakeField("makeindex");
         refMakeNewIndex = TakeField("makenewindex");
@@ -188,7 +191,7 @@ public sealed unsafe partial class LuaState : IDisposable
         };
         LastManagedException = e is LuaArgumentException ? null : e;
         lua_checkstack(l, 2);
-        lua_rawgeti(l, LUA_REGISTRYINDEX, refError);
+        lua_rawgeti(l, LUA_REGISTRYINDEX, e is LuaException ? refRawError : refError);
         lua_pushutf8(l, message);
         return 2;
     }

@@ -42,6 +42,26 @@ public sealed class DelegateTests : IDisposable
     public void DelegatesConvertArgumentsAndResults(string expression, object expected) =>
         Assert.Equal(expected, lua.DoString($"local r = {expression} return r")[0]);
 
+    // must: C# may call back into Lua while a Lua coroutine is running, and a yield across C# is a clear error
+    [Fact]
+    public void CallsBackIntoLuaWorkInsideCoroutines()
+    {
+        var results = lua.DoString("""
+            local co = coroutine.wrap(function()
+              coroutine.yield(Fixtures.Events.Nest(function(s) return s .. '?' end), typeof(Fixtures.Calculator).Name)
+              return 'done'
+            end)
+            local a, b = co()
+            local ok, message = pcall(coroutine.wrap(function()
+              Fixtures.Events.Nest(function(s) coroutine.yield() end)
+            end))
+            return a, b, co(), ok, message
+            """);
+        Assert.Equal(new object[] { "[in?]", "Calculator", "done", false }, results[..4]);
+        Assert.Equal("[string \"chunk\"]:7: attempt to yield across C-call boundary", results[4]);
+        Assert.Equal(0, lua.StackTop);
+    }
+
     // must: a delegate made from a Lua function goes back to Lua as that function
     [Fact]
     public void ADelegateReturnsToLuaAsItsFunction() =>

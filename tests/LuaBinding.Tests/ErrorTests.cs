@@ -71,7 +71,7 @@ public sealed class ErrorTests : IDisposable
     {
         var error = Assert.Throws<LuaException>(() =>
             lua.DoString("Fixtures.Events.Nest(function(s) error('nested ' .. s) end)"));
-        Assert.Contains("nested in", error.LuaMessage);
+        Assert.Equal("[string \"chunk\"]:1: nested in", error.LuaMessage);
         Assert.Equal(0, lua.StackTop);
     }
 

@@ -56,6 +56,7 @@ public sealed class RegistrationTests : IDisposable
     [InlineData("c:Greet()", new object[] { "hello you x1" })]
     [InlineData("c:Greet('bob')", new object[] { "hello bob x1" })]
     [InlineData("c:Greet(nil, 3)", new object[] { "hello you x3" })]
+    [InlineData("c:Greet('世界'), #c:Greet('世界')", new object[] { "hello 世界 x1", 15.0 })]
     public void OutRefParamsAndDefaultsTravelAsScriptsExpect(string call, object[] expected) =>
         Assert.Equal(expected, lua.DoString($"local c = Fixtures.Calculator.New() return {call}"));
 

@@ -1,12 +1,14 @@
 -- The binding's plumbing, run once per state before anything else.
 -- Managed code must never raise a Lua error itself (the unwind would cross managed frames), so every C function of
--- the binding returns the sentinel ERR followed by the message instead, and the Lua wrappers made here raise it.
-local ERR, log, logerror = ...
+-- the binding returns the sentinel ERR followed by the message instead, and the Lua wrappers made here raise it
+-- with the caller's position. RAW marks a Lua error coming back through C#, which has its position already.
+local ERR, RAW, log, logerror = ...
 local error, select, tostring, setmetatable, rawset = error, select, tostring, setmetatable, rawset
 local concat = table.concat
 
 local function pass(first, ...)
   if first == ERR then error((...), 2) end
+  if first == RAW then error((...), 0) end
   return first, ...
 end
 
