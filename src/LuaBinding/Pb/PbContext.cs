@@ -11,7 +11,10 @@ namespace LuaBinding.Pb;
 /// </summary>
 internal sealed unsafe class PbContext
 {
-    private readonly WireWriter writer = new();
+    // a buffer grown past this by one large message is let go rather than kept for the state's lifetime
+    private const int KeptWriterCapacity = 1 << 20;
+
+    private WireWriter writer = new();
     private bool writerInUse;
     private int metatablesRef = LUA_NOREF;
     private int metatablesGeneration = -1;
@@ -36,7 +39,9 @@ internal sealed unsafe class PbContext
 
     public void ReturnWriter(WireWriter rented)
     {
-        if (ReferenceEquals(rented, writer)) writerInUse = false;
+        if (!ReferenceEquals(rented, writer)) return;
+        writerInUse = false;
+        if (writer.Capacity > KeptWriterCapacity) writer = new WireWriter();
     }
 
     /// <summary>Pushes the table of metatables by type id, made anew whenever types were loaded or cleared.</summary>

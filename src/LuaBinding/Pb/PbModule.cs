@@ -109,8 +109,14 @@ public static unsafe partial class PbModule
             throw new InvalidOperationException($"pb: the module's Lua part failed: {message}");
         }
 
+        // indexing a nil would raise outside any protected call, so look before each step
         lua_getglobal(L, "package");
-        lua_getfield(L, -1, "loaded");
+        if (lua_istable(L, -1)) lua_getfield(L, -1, "loaded");
+        if (!lua_istable(L, -1))
+        {
+            lua_settop(L, top);
+            throw new InvalidOperationException("pb: the state has no package.loaded (open the standard libraries first)");
+        }
         lua_pushvalue(L, -3);
         lua_setfield(L, -2, "pb");
         lua_settop(L, -3);

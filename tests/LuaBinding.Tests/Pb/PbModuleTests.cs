@@ -190,6 +190,18 @@ public sealed class PbModuleTests
         Assert.Equal("false|type .common.Vec of field 'pos' in .test3.Bag is not loaded|7|nil|nil|nil", result);
     }
 
+    // must: each state's pb knows only the types loaded into it, and closing one leaves the other working
+    [Fact]
+    public void EachStateHasItsOwnTypes()
+    {
+        using var loaded = new PbScript();
+        var empty = new PbScript(loadSchemas: false);
+
+        Assert.Equal("pb.encode: unknown type 'test3.Item'", empty.Run("return select(2, pb.encode('test3.Item', {id = 1}))"));
+        empty.Dispose();
+        Assert.Equal(2.0, loaded.Run("return #pb.encode('test3.Item', {id = 1})"));
+    }
+
     // must: bad input gets a clear message: nil and a message for unknown types and broken data, an error for bad values
     [Theory]
     [InlineData("select(2, pb.decode('test3.Scalars', '\\8'))", "pb.decode: field 'i32' of test3.Scalars: truncated data")]

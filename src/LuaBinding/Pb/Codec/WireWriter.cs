@@ -16,6 +16,8 @@ internal sealed class WireWriter
 
     public int Length => length;
 
+    public int Capacity => buffer.Length;
+
     public void Reset() => length = 0;
 
     /// <summary>Drops what was written after <paramref name="newLength"/>.</summary>

@@ -90,7 +90,7 @@ public sealed class DescriptorPool
         foreach (var nested in proto.NestedType) AddMessage(nestedPrefix, nested, isProto3, into, enumsInto);
 
         var oneofs = proto.OneofDecl
-            .Select((o, i) => new Oneof(o.Name, proto.Field.Count(f => f.HasOneofIndex && f.OneofIndex == i && f.Proto3Optional) > 0))
+            .Select((o, i) => new Oneof(o.Name, proto.Field.Any(f => f.HasOneofIndex && f.OneofIndex == i && f.Proto3Optional)))
             .ToArray();
         var fields = proto.Field.Select(f => Declare(fullName, f, mapEntries, oneofs.Length));
         into.Add(new MessageType(this, nextTypeId++, fullName, isProto3, proto.Options?.MapEntry == true, fields, oneofs));
