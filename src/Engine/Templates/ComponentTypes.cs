@@ -17,11 +17,25 @@ internal static class ComponentTypes
         if (found.TryGetValue(name, out var type)) return type;
         var assemblies = AppDomain.CurrentDomain.GetAssemblies();
         if (missedAtAssemblyCount.TryGetValue(name, out var count) && count == assemblies.Length) return null;
+        var match = Search(name, assemblies, out var candidates);
+        if (match == null && candidates == 0)
+        {
+            // a class named by a template may sit in an assembly nobody has touched yet
+            LoadReferencedAssemblies(assemblies);
+            assemblies = AppDomain.CurrentDomain.GetAssemblies();
+            match = Search(name, assemblies, out _);
+        }
+        if (match == null) missedAtAssemblyCount[name] = assemblies.Length;
+        return match;
+    }
 
+    static Type? Search(string name, Assembly[] assemblies, out int candidates)
+    {
         var full = new List<Type>();
         var shortMatches = new List<Type>();
         foreach (var assembly in assemblies)
         {
+            if (IsPlatform(assembly.GetName())) continue;
             foreach (var t in TypesOf(assembly))
             {
                 if (!typeof(Component).IsAssignableFrom(t) || t.ContainsGenericParameters) continue;
@@ -30,19 +44,44 @@ internal static class ComponentTypes
                 else if (t.Name == name) shortMatches.Add(t);
             }
         }
+        candidates = full.Count + shortMatches.Count;
         var match = full.Count == 1 ? full[0] : full.Count == 0 && shortMatches.Count == 1 ? shortMatches[0] : null;
-        if (match == null && full.Count + shortMatches.Count > 1)
+        if (match == null && candidates > 1)
         {
             Debug.LogError($"The component name '{name}' is ambiguous: " +
                            string.Join(", ", full.Concat(shortMatches).Select(t => t.FullName)) + "; give the full name.");
         }
-        if (match == null)
-        {
-            missedAtAssemblyCount[name] = assemblies.Length;
-            return null;
-        }
-        found[name] = match;
+        if (match != null) found[name] = match;
         return match;
+    }
+
+    /// <summary>Loads what the program's own assemblies reference, leaving the platform's libraries alone.</summary>
+    static void LoadReferencedAssemblies(Assembly[] loaded)
+    {
+        var known = new HashSet<string>(loaded.Select(a => a.GetName().Name ?? ""), StringComparer.Ordinal);
+        var pending = new Queue<Assembly>(loaded.Where(a => !IsPlatform(a.GetName())));
+        while (pending.Count > 0)
+        {
+            foreach (var reference in pending.Dequeue().GetReferencedAssemblies())
+            {
+                if (IsPlatform(reference) || !known.Add(reference.Name ?? "")) continue;
+                try
+                {
+                    pending.Enqueue(Assembly.Load(reference));
+                }
+                catch (Exception e) when (e is FileNotFoundException or FileLoadException or BadImageFormatException)
+                {
+                    // a reference that cannot be resolved holds no component of ours
+                }
+            }
+        }
+    }
+
+    static bool IsPlatform(AssemblyName name)
+    {
+        var n = name.Name ?? "";
+        return n.StartsWith("System", StringComparison.Ordinal) || n.StartsWith("Microsoft", StringComparison.Ordinal) ||
+               n is "mscorlib" or "netstandard";
     }
 
     static IEnumerable<Type> TypesOf(Assembly assembly)

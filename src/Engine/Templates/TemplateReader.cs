@@ -20,10 +20,11 @@ namespace Engine.Templates;
 internal static class TemplateReader
 {
     /// <summary>One template (a prefab): exactly one root object.</summary>
-    public static GameObject ReadPrototype(string text, string sourceName) => Read(text, sourceName, singleRoot: true)[0];
+    public static GameObject ReadPrototype(string text, string sourceName, AssetBundle? bundle = null) =>
+        Read(text, sourceName, singleRoot: true, bundle)[0];
 
     /// <summary>Reads every object, links parents, adds components, then sets fields so references find everything.</summary>
-    public static List<GameObject> Read(string text, string sourceName, bool singleRoot)
+    public static List<GameObject> Read(string text, string sourceName, bool singleRoot, AssetBundle? bundle = null)
     {
         JObject document;
         try
@@ -68,7 +69,7 @@ internal static class TemplateReader
         if (singleRoot && roots.Count != 1)
             throw new TemplateFormatException($"{sourceName}: a template has exactly one root object; this one has {roots.Count}.");
 
-        var context = new TemplateContext(sourceName, byId);
+        var context = new TemplateContext(sourceName, byId, bundle);
         var withFields = new List<(Component component, JObject fields)>();
         foreach (var (go, spec) in specs) AddComponents(go, spec, sourceName, withFields);
         foreach (var (component, fields) in withFields) SetFields(component, fields, context);

@@ -25,7 +25,7 @@ internal static class TemplateValues
         if (token is JObject o)
         {
             if (o.ContainsKey("ref")) return Reference(o, target, context);
-            if (o.ContainsKey("asset")) return Asset(o, target);
+            if (o.ContainsKey("asset")) return Asset(o, target, context);
         }
         return converters.GetOrAdd(target, Build)(token, context);
     }
@@ -108,14 +108,15 @@ internal static class TemplateValues
         throw new TemplateValueException($"a reference cannot fill a field of type {target.Name}");
     }
 
-    static object? Asset(JObject o, Type target)
+    static object? Asset(JObject o, Type target, TemplateContext context)
     {
         var path = o.Value<string>("asset") ?? throw Mismatch(o, "a resource path in \"asset\"");
         if (!typeof(Object).IsAssignableFrom(target) && !target.IsInterface)
             throw new TemplateValueException($"an asset cannot fill a field of type {target.Name}");
         var type = typeof(Object).IsAssignableFrom(target) ? target : typeof(Object);
-        var asset = Resources.Load(path, type);
-        if (asset is null) Debug.LogWarning($"The asset '{path}' ({target.Name}) was not found among the built-in resources.");
+        // open bundles first, as hot-updated content overrides what the program shipped with
+        var asset = Bundles.BundleRegistry.FindReferenced(path, type, context.Bundle) ?? Resources.Load(path, type);
+        if (asset is null) Debug.LogWarning($"The asset '{path}' ({target.Name}) was not found in the open bundles nor among the built-in resources.");
         return asset;
     }
 
