@@ -24,6 +24,8 @@ public sealed unsafe partial class LuaState
         switch (value)
         {
             case null:
+            // a destroyed scene object equals null in C#, and so it is nil for the scripts
+            case Engine.Object engineObject when !engineObject:
                 lua_pushnil(l);
                 break;
             case string s:
