@@ -134,7 +134,9 @@ public class MqttManagerExTests
         relay.Cut();
         Assert.True(mqtt.Connect("127.0.0.1", "flight", null, null, null));
         run.WaitUntil(() => probe.Messages.Count == 3 && mqtt.sendingMsgs.Count == 0, "the messages sent again");
-        Assert.Equal(["one", "two", "three"], probe.Messages.Select(m => m.Text));
+        // handed over in order, but the client finishes exchanges that are in flight together in any order, and
+        // the broker passes each message on when its exchange finishes
+        Assert.Equal(new[] { "one", "two", "three" }.Order(), probe.Messages.Select(m => m.Text).Order());
         Assert.Empty(mqtt.readySendMsgs);
         mqtt.Disconnect();
     }

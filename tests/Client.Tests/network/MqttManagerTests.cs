@@ -46,7 +46,7 @@ public class MqttManagerTests
             mqtt.Disconnect();
         }
         if (code == 127) Assert.Contains(run.Messages(LogType.Warning), w => w.Contains("Connection refused"));
-        if (password != null) Assert.DoesNotContain(run.Logs, l => l.Text.Contains(password));
+        if (password != null) Assert.DoesNotContain(run.Logs, l => l.Message.Contains(password) || l.StackTrace.Contains(password));
     }
 
     // must: a connect while one is running or connected is refused and starts no second connection

@@ -1,40 +1,29 @@
-using System.Collections.Concurrent;
 using System.Diagnostics;
 using Engine;
-using Engine.Threading;
+using Engine.Testing;
 
 namespace Client.Tests.Network;
 
 /// <summary>
-/// A fresh engine for one test, whose thread is the main thread: it pumps the main-thread queue while waiting on a
-/// condition, and keeps every log entry written on any thread.
+/// A headless engine for one test, whose thread is the main thread. The broker answers in real time, so waits step
+/// frames until a condition holds or a time limit passes, rather than for a number of frames.
 /// </summary>
 public sealed class MqttTestRun : IDisposable
 {
-    readonly string folder;
-    readonly EngineRuntime runtime;
-    readonly ConcurrentQueue<(LogType Type, string Text)> logs = new();
+    readonly HeadlessRun run = new();
 
-    public MqttTestRun()
-    {
-        folder = Directory.CreateTempSubdirectory("tarnveil-mqtt-run-").FullName;
-        runtime = new EngineRuntime(new EngineOptions { DataPath = folder, ContentPath = folder });
-        Application.logMessageReceivedThreaded += (message, stack, type) => logs.Enqueue((type, message + "\n" + stack));
-    }
+    /// <summary>Every log entry so far, from any thread.</summary>
+    public IReadOnlyList<LogRecord> Logs => run.Logs;
 
-    /// <summary>Every log entry so far: its level and its message followed by its stack.</summary>
-    public IReadOnlyList<(LogType Type, string Text)> Logs => logs.ToArray();
+    public List<string> Messages(LogType type) => run.LogsOf(type).Select(l => l.Message).ToList();
 
-    public List<string> Messages(LogType type) =>
-        Logs.Where(l => l.Type == type).Select(l => l.Text.Split('\n')[0]).ToList();
-
-    /// <summary>Runs the main-thread queue until the condition holds; fails after the time limit.</summary>
+    /// <summary>Runs frames (and so the main-thread queue) until the condition holds; fails after the time limit.</summary>
     public void WaitUntil(Func<bool> condition, string what, double seconds = 20)
     {
         var clock = Stopwatch.StartNew();
         while (true)
         {
-            Dispatcher.RunPending();
+            run.Step();
             if (condition()) return;
             if (clock.Elapsed > TimeSpan.FromSeconds(seconds))
                 throw new TimeoutException($"Gave up after {seconds} s waiting for {what}.");
@@ -42,7 +31,7 @@ public sealed class MqttTestRun : IDisposable
         }
     }
 
-    /// <summary>Waits for something that other threads do, leaving the main-thread queue untouched.</summary>
+    /// <summary>Waits for something that other threads do, running no frame and so leaving the main-thread queue alone.</summary>
     public static void WaitWithoutRunningQueue(Func<bool> condition, string what, double seconds = 20)
     {
         var clock = Stopwatch.StartNew();
@@ -54,9 +43,5 @@ public sealed class MqttTestRun : IDisposable
         }
     }
 
-    public void Dispose()
-    {
-        runtime.Dispose();
-        Directory.Delete(folder, true);
-    }
+    public void Dispose() => run.Dispose();
 }
