@@ -63,6 +63,7 @@ internal sealed class FrameLoop
         var now = runtime.AppState.IsFocused;
         if (now == focused) return;
         focused = now;
-        foreach (var b in Objects.LifecycleState.LiveBehaviours(runtime.Scenes)) b.RunApplicationFocus(now);
+        foreach (var b in Objects.LifecycleState.LiveBehaviours(runtime.Scenes))
+            if (!b.IsDestroyed) b.RunApplicationFocus(now);
     }
 }

@@ -64,7 +64,9 @@ public sealed class Player : IDisposable
         if (stopped) return;
         stopped = true;
         ExitCode = Runtime.AppState.ExitCode;
-        foreach (var b in LifecycleState.LiveBehaviours(Runtime.Scenes)) b.RunApplicationQuit();
+        // a quit hook may destroy others; those are not called afterwards
+        foreach (var b in LifecycleState.LiveBehaviours(Runtime.Scenes))
+            if (!b.IsDestroyed) b.RunApplicationQuit();
         Runtime.AppState.RaiseQuitting();
         Runtime.Lifecycle.DestroyAll(Runtime.Scenes);
         Runtime.Routines.StopAll();

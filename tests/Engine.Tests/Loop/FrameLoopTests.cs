@@ -143,6 +143,26 @@ public class FrameLoopTests : IDisposable
         Assert.False(run.Player.Step());
     }
 
+    sealed class FocusWatcher : MonoBehaviour
+    {
+        protected override void OnApplicationFocus(bool hasFocus) => Journal.Write("focus " + hasFocus);
+    }
+
+    // must: live behaviours hear when the application loses and regains focus, once per change
+    [Fact]
+    public void FocusChangesReachLiveBehaviours()
+    {
+        new GameObject("f").AddComponent<FocusWatcher>();
+        var off = new GameObject("off");
+        off.AddComponent<FocusWatcher>();
+        off.SetActive(false);
+        run.Runtime.AppState.IsFocused = false;
+        run.Step(2);
+        run.Runtime.AppState.IsFocused = true;
+        run.Step();
+        Assert.Equal(["focus False", "focus True"], Journal.Take());
+    }
+
     [Fact]
     public void RunStopsAfterTheFrameLimitWithTheQuitSequence()
     {
