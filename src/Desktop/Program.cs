@@ -31,11 +31,13 @@ public static class Program
             ScreenHeight = options.Height,
         };
 
-        IRenderBackend backend = options.Headless ? new HeadlessBackend() : new WindowBackend();
+        IRenderBackend backend = options.Headless ? new HeadlessBackend { PaceFrames = true } : new WindowBackend();
         using var player = new Player(engineOptions, backend);
         player.Runtime.LogEcho = Console.Out;
         Debug.Log($"content {content}, data {data}, platform {options.Platform}");
 
+        // scene files name the framework's components by class; their assembly must be loaded before the first read
+        System.Runtime.CompilerServices.RuntimeHelpers.RunModuleConstructor(typeof(LuaManager).Module.ModuleHandle);
         SceneManager.LoadScene(options.Scene);
         if (options.Screenshot == null)
         {

@@ -23,6 +23,14 @@ public sealed class HeadlessBackend : IRenderBackend
     /// <summary>The filled rectangles (boxes, buttons, text-field backgrounds) of the last finished frame.</summary>
     public IReadOnlyList<DrawnRect> LastFrameRects { get; private set; } = [];
 
+    /// <summary>
+    /// When set, frames keep to the target frame rate (60 when none is set) as a window would, so a program run
+    /// headless sees the same time per frame; tests leave it off and step as fast as they like.
+    /// </summary>
+    public bool PaceFrames { get; init; }
+
+    readonly System.Diagnostics.Stopwatch pace = new();
+
     public Color LastClearColor { get; private set; }
     public int FramesPresented { get; private set; }
     public int LastTargetFrameRate { get; private set; }
@@ -65,6 +73,18 @@ public sealed class HeadlessBackend : IRenderBackend
         LastFrameRects = rects;
         LastTargetFrameRate = targetFrameRate;
         FramesPresented++;
+        if (PaceFrames) WaitForFrameEnd(targetFrameRate);
+    }
+
+    void WaitForFrameEnd(int targetFrameRate)
+    {
+        var frameTicks = System.Diagnostics.Stopwatch.Frequency / (targetFrameRate > 0 ? targetFrameRate : 60);
+        if (pace.IsRunning)
+        {
+            var left = frameTicks - pace.ElapsedTicks;
+            if (left > 0) Thread.Sleep(TimeSpan.FromSeconds((double)left / System.Diagnostics.Stopwatch.Frequency));
+        }
+        pace.Restart();
     }
 
     public void SaveScreenshot(string path) =>

@@ -1,0 +1,29 @@
+using System.Reflection;
+using LuaBinding;
+
+/// <summary>
+/// Registers every class the scripts may reach: the public types of the framework, the engine's public face and
+/// the binding's reference types. Runs once per state, on the worker that binds it.
+/// </summary>
+public static class LuaBinder
+{
+    public static void Bind(LuaState state)
+    {
+        state.Register(ExposedTypes());
+    }
+
+    public static IEnumerable<Type> ExposedTypes()
+    {
+        var client = typeof(LuaBinder).Assembly;
+        var engine = typeof(Engine.GameObject).Assembly;
+        return Exported(client)
+            .Concat(Exported(engine).Where(t => t.Namespace == "Engine"))
+            .Concat(new[] { typeof(LuaTable), typeof(LuaFunction) });
+    }
+
+    // open generic types cannot be called from the scripts; their closed forms come in through the classes built on them
+    static IEnumerable<Type> Exported(Assembly assembly) =>
+        assembly.GetExportedTypes().Where(t => !t.IsGenericTypeDefinition && !IsCompilerMade(t));
+
+    static bool IsCompilerMade(Type t) => t.GetCustomAttribute<System.Runtime.CompilerServices.CompilerGeneratedAttribute>() != null;
+}

@@ -1,0 +1,114 @@
+using Engine;
+using LuaBinding;
+using LuaBinding.Native;
+using LuaBinding.Pb;
+
+/// <summary>Owns the one Lua state of the process: creates it, binds the exposed classes, runs "Main.lua", closes it.</summary>
+public class LuaManager : Singleton<LuaManager>
+{
+    LuaState? _lua;
+
+    public LuaState? lua => _lua;
+    public LuaResLoader? loader;
+    public LuaLooper? loop;
+    public GameObject? gameObj;
+
+    /// <summary>Main thread: creates and starts the state. A null loader means the binding layer's default loader.</summary>
+    public void InitStart(LuaResLoader? loader)
+    {
+        this.loader = loader;
+        if (loader == null && LuaFileLoader.Instance == null)
+            _ = new LuaFileLoader();
+
+        var state = new LuaState();
+        PbModule.Open(state.L);
+        state.OpenModule("lpeg");
+        state.OpenModule("bit");
+        state.OpenModule("socket.core");
+        state.OpenModuleAs("cjson");
+        state.OpenModuleAs("cjson.safe");
+        LuaApi.lua_settop(state.L, 0);
+        foreach (var dir in LuaConst.luaDirs)
+            state.AddSearchPath(dir + "/?.lua");
+        state.AddSearchPath(LuaConst.bindingLuaDir + "/?.lua");
+        state.Start();
+        _lua = state;
+    }
+
+    /// <summary>Worker thread: registers every exposed class. Nothing else may use the state meanwhile.</summary>
+    public void ThreadInit()
+    {
+        var state = _lua ?? throw new InvalidOperationException("ThreadInit needs the state that InitStart creates.");
+        LuaBinder.Bind(state);
+    }
+
+    /// <summary>Main thread, once per state: the persistent loop object, then "Main.lua" and its Main().</summary>
+    public void MainThreadInit()
+    {
+        if (gameObj != null) return;
+        var state = _lua ?? throw new InvalidOperationException("MainThreadInit needs the state that InitStart creates.");
+
+        gameObj = new GameObject("LuaManager");
+        Engine.Object.DontDestroyOnLoad(gameObj);
+        loop = gameObj.AddComponent<LuaLooper>();
+        loop.luaState = state;
+        gameObj.AddComponent<LuaClosingGuard>();
+        LuaCoroutine.Register(state, loop);
+
+        state.DoFile("Main.lua");
+        using var main = state.GetFunction("Main")
+            ?? throw new LuaException("Main.lua defines no global function Main.", null);
+        main.Call();
+    }
+
+    /// <summary>Calls a global or dotted-name script function; null when there is no state or no such function.</summary>
+    public object?[]? CallFunction(string funcName, params object?[] args)
+    {
+        var state = _lua;
+        if (state == null) return null;
+        using var function = state.GetFunction(funcName);
+        return function?.Call(args);
+    }
+
+    public void DoFile(string filename)
+    {
+        var state = _lua ?? throw new InvalidOperationException("There is no Lua state to run " + filename + " in.");
+        state.DoFile(filename);
+    }
+
+    public void LuaGC() => _lua?.Collect();
+
+    /// <summary>Closes the state after the scripts' OnApplicationQuit(); safe without a state.</summary>
+    public void Close()
+    {
+        var state = _lua;
+        if (state != null)
+        {
+            try
+            {
+                using var quit = state.GetFunction("OnApplicationQuit");
+                quit?.Call();
+            }
+            finally
+            {
+                // a failing quit handler must not keep the state alive
+                state.Dispose();
+                _lua = null;
+                loader = null;
+            }
+        }
+
+        if (loop != null)
+        {
+            loop.Destroy();
+            loop = null;
+        }
+
+        if (gameObj != null)
+        {
+            var obj = gameObj;
+            gameObj = null;
+            Engine.Object.Destroy(obj);
+        }
+    }
+}

@@ -1,0 +1,44 @@
+using Engine;
+using Engine.Threading;
+
+/// <summary>
+/// Boot component of the sample boot scene: creates the Lua state, binds the exposed classes on a worker, runs
+/// "Main.lua" on the main thread, then binds and shows the scene's Lua-driven components.
+/// </summary>
+public class LuaStartup : MonoBehaviour
+{
+    /// <summary>Components bound to their controllers once the scripts run; their objects are shown after binding.</summary>
+    public List<LuaMonoBehaviour> bindAfterStart = new();
+
+    protected override void Start()
+    {
+        var manager = LuaManager.instance;
+        if (manager.lua != null)
+        {
+            BindComponents();
+            return;
+        }
+        manager.InitStart(new MyLuaResLoader());
+        Dispatcher.RunAsync(() =>
+        {
+            manager.ThreadInit();
+            Dispatcher.QueueOnMainThread(OnBound);
+        }, "lua-bind");
+    }
+
+    void OnBound()
+    {
+        LuaManager.instance.MainThreadInit();
+        BindComponents();
+    }
+
+    void BindComponents()
+    {
+        foreach (var component in bindAfterStart)
+        {
+            if (component == null) continue;
+            component.Init(null);
+            component.gameObject.SetActive(true);
+        }
+    }
+}
