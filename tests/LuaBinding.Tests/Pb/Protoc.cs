@@ -1,6 +1,5 @@
 using System.Collections.Concurrent;
 using System.Diagnostics;
-using System.Runtime.CompilerServices;
 using System.Text;
 
 namespace LuaBinding.Tests.Pb;
@@ -11,7 +10,7 @@ internal static class Protoc
     private static readonly TimeSpan Timeout = TimeSpan.FromSeconds(60);
     private static readonly ConcurrentDictionary<string, byte[]> DescriptorSets = new();
 
-    public static string ProtoDirectory { get; } = Path.Combine(SourceDirectory(), "Protos");
+    public static string ProtoDirectory { get; } = Path.Combine(RepositoryRoot(), "tests", "LuaBinding.Tests", "Pb", "Protos");
 
     /// <summary>The FileDescriptorSet of a .proto file (protoc -o), with its imports unless told otherwise.</summary>
     public static byte[] DescriptorSet(string protoFile, bool includeImports = true) =>
@@ -70,5 +69,11 @@ internal static class Protoc
         return output.ToArray();
     }
 
-    private static string SourceDirectory([CallerFilePath] string path = "") => Path.GetDirectoryName(path)!;
+    private static string RepositoryRoot()
+    {
+        var directory = AppContext.BaseDirectory;
+        while (!File.Exists(Path.Combine(directory, "Tarnveil.slnx")))
+            directory = Path.GetDirectoryName(directory) ?? throw new DirectoryNotFoundException("no Tarnveil.slnx above the tests");
+        return directory;
+    }
 }
