@@ -113,9 +113,8 @@ public sealed unsafe partial class LuaState
 
     private void RegisterType(Type type)
     {
-        if (type.ContainsGenericParameters)
-            throw new ArgumentException($"{type} is an open generic type; register a closed one", nameof(type));
-        if (!registered.Add(type)) return;
+        // an open generic type (or a type nested in one) has nothing a script could call
+        if (type.ContainsGenericParameters || !registered.Add(type)) return;
         var members = TypeMembers.Get(type);
         var top = lua_gettop(L);
 
