@@ -1,0 +1,100 @@
+using Engine;
+using Engine.Threading;
+using Xunit;
+
+namespace Client.Tests.lua;
+
+public class LuaManagerTests
+{
+    // must: without a state the manager answers null and closing twice is harmless
+    [Fact]
+    public void CallsWithoutAStateAreHarmless()
+    {
+        using var host = new LuaHostRun();
+        var manager = LuaManager.instance;
+        Assert.Null(manager.CallFunction("Main"));
+        manager.Close();
+        manager.Close();
+
+        host.Start();
+        Assert.Null(manager.CallFunction("NoSuchFunction"));
+        Assert.Null(manager.CallFunction("string.nosuch"));
+        Assert.Equal("ab", manager.CallFunction("string.rep", "a", 1)![0] + "b");
+        manager.Close();
+        Assert.Null(manager.CallFunction("string.rep", "a", 1));
+        Assert.Null(manager.lua);
+        Assert.Null(manager.loader);
+    }
+
+    // must: MainThreadInit runs Main.lua once per state; a fresh start runs it again
+    [Fact]
+    public void MainRunsOncePerState()
+    {
+        using var host = new LuaHostRun();
+        var manager = host.Start();
+        manager.MainThreadInit();
+        Assert.Equal(1.0, host.Global("mainRuns"));
+
+        manager.Close();
+        host.Run.Step();
+        host.Start();
+        Assert.Equal(1.0, host.Global("mainRuns"));
+    }
+
+    // must: closing runs OnApplicationQuit once, even when the persistent object goes at quit as well
+    [Fact]
+    public void QuitHandlerRunsOnceAtClose()
+    {
+        var marker = Path.Combine(Path.GetTempPath(), "tarnveil-quit-" + Guid.NewGuid().ToString("N"));
+        using (var host = new LuaHostRun($$"""
+            function Main() end
+            function OnApplicationQuit()
+                local f = io.open([[{{marker}}]], "a"); f:write("q"); f:close()
+            end
+            """))
+        {
+            host.Start();
+            host.Run.Step();
+        }
+        Assert.Equal("q", File.ReadAllText(marker));
+        File.Delete(marker);
+    }
+
+    // must: a failing Main() reaches the caller of MainThreadInit
+    [Fact]
+    public void ErrorsInMainReachTheCaller()
+    {
+        using var host = new LuaHostRun("function Main() error('main broke') end");
+        var e = Assert.Throws<LuaBinding.LuaException>(() => host.Start());
+        Assert.Contains("main broke", e.Message);
+    }
+
+    // must: the registration runs on a worker, and the scripts then reach the framework's classes by name
+    [Fact]
+    public void ThreadInitOnAWorkerExposesTheFrameworkClasses()
+    {
+        using var host = new LuaHostRun("""
+            function Main()
+                hubType = type(MyEventObject)
+                platform = Engine.Application.platform
+                Engine.Debug.Log("from Lua")
+            end
+            """);
+        var manager = host.Start(mainThreadInit: false);
+        var bound = false;
+        Dispatcher.RunAsync(() =>
+        {
+            Assert.False(Dispatcher.IsMainThread);
+            manager.ThreadInit();
+            Dispatcher.QueueOnMainThread(() =>
+            {
+                manager.MainThreadInit();
+                bound = true;
+            });
+        });
+        host.Run.StepUntil(() => bound, maxFrames: 100_000);
+        Assert.Equal("table", host.Global("hubType"));
+        Assert.Equal((double)(int)RuntimePlatform.Android, host.Global("platform"));
+        Assert.Contains(host.Run.Logs, l => l.Message == "from Lua");
+    }
+}
