@@ -1,0 +1,15 @@
+using Kits.Java;
+
+namespace Kits.Host;
+
+/// <summary>The phone's telephony service as the host activity hands it out: the IMEI of a slot.</summary>
+public sealed class TelephonyService : JavaPeer
+{
+    /// <summary>The system service name that gives this service.</summary>
+    public const string ServiceName = "phone";
+
+    public TelephonyService(DesktopHostActivity activity) : base("android.telephony.TelephonyManager")
+    {
+        DefineMethod("getImei", [typeof(int)], _ => activity.Imei);
+    }
+}
