@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using Engine.Testing;
+using LuaBinding;
 
 namespace Client.Tests.Network;
 
@@ -9,6 +10,8 @@ namespace Client.Tests.Network;
 /// </summary>
 public sealed class NetworkTestEngine : IDisposable
 {
+    bool luaStarted;
+
     public HeadlessRun Run { get; } = new();
 
     public string Folder => Run.DataPath;
@@ -27,5 +30,21 @@ public sealed class NetworkTestEngine : IDisposable
         }
     }
 
-    public void Dispose() => Run.Dispose();
+    /// <summary>Starts the Lua host with every exposed class registered, then runs the script.</summary>
+    public LuaState StartLua(string script)
+    {
+        LuaResLoader.debugPath = null;
+        var manager = LuaManager.instance;
+        manager.InitStart(new LuaResLoader());
+        manager.ThreadInit();
+        luaStarted = true;
+        manager.lua!.DoString(script, "test");
+        return manager.lua;
+    }
+
+    public void Dispose()
+    {
+        if (luaStarted) LuaManager.instance.Close();
+        Run.Dispose();
+    }
 }

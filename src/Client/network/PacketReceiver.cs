@@ -1,0 +1,233 @@
+using System.Net.Sockets;
+using Engine.Threading;
+using LuaBinding;
+
+namespace Morvane;
+
+/// <summary>
+/// The receiving half of a connection: its loop reads the socket into pooled 1,024-byte buffers, and the main thread
+/// lends each filled buffer to the scripts' message reader, in arrival order.
+/// </summary>
+public partial class PacketReceiver
+{
+    const string ReaderFunction = "MorvaneLua.MessageReader.process";
+
+    // the loop wakes at least once a second even when nothing arrives
+    const int ReceiveWakeMs = 1000;
+
+    readonly NetworkInterface _networkInterface;
+
+    // free buffers; the loop takes all at once, the main thread returns a delivered run at once
+    readonly List<BuffInfo> emptyBuffList = new();
+
+    // filled by the loop one buffer at a time, under its own lock
+    readonly List<BuffInfo> receivedBuffList = new();
+
+    // main thread only: buffers waiting for the reader, oldest first; a buffer leaves only once the reader took it
+    readonly List<BuffInfo> processBuffList = new();
+
+    // main thread only
+    LuaFunction? fun;
+
+    readonly TransferSpeed transferSpeed = new();
+
+    internal PacketReceiver(NetworkInterface networkInterface)
+    {
+        _networkInterface = networkInterface;
+    }
+
+    internal float speed => transferSpeed.speed;
+
+    volatile bool running;
+
+    /// <summary>Whether the loop still runs, so a test can wait for it to end.</summary>
+    internal bool loopRunning => running;
+
+    /// <summary>Bytes the loop has queued for the next delivery, so a test can wait for them.</summary>
+    internal int queuedBytes
+    {
+        get
+        {
+            lock (receivedBuffList) return receivedBuffList.Sum(b => b.len);
+        }
+    }
+
+    internal void startRecv(Socket socket)
+    {
+        running = true;
+        Dispatcher.RunAsync(() => _asyncReceive(socket), "PacketReceiver");
+    }
+
+    /// <summary>
+    /// Lends every waiting buffer to the reader in order. When the reader refuses a buffer or raises, delivery stops:
+    /// the buffers it took go back to the free list, and the refused one and those behind it stay first in line for
+    /// the next call, so no byte is offered twice or out of order.
+    /// </summary>
+    internal bool process()
+    {
+        lock (receivedBuffList)
+        {
+            processBuffList.AddRange(receivedBuffList);
+            receivedBuffList.Clear();
+        }
+
+        int taken = 0;
+        try
+        {
+            for (; taken < processBuffList.Count; taken++)
+            {
+                if (!Deliver(processBuffList[taken])) return false;
+            }
+            return true;
+        }
+        finally
+        {
+            if (taken > 0)
+            {
+                lock (emptyBuffList)
+                {
+                    for (int i = 0; i < taken; i++) emptyBuffList.Add(processBuffList[i]);
+                }
+                processBuffList.RemoveRange(0, taken);
+            }
+        }
+    }
+
+    bool Deliver(BuffInfo buff)
+    {
+        var reader = Reader();
+        if (reader == null) return false;
+        object?[] result;
+        try
+        {
+            result = reader.Call(buff.data, 0, buff.len);
+        }
+        catch (Exception e)
+        {
+            // the Lua boundary: a reader error stops this delivery and leaves the buffer queued
+            Engine.Debug.LogException(e);
+            return false;
+        }
+        return result is [true, ..];
+    }
+
+    /// <summary>The scripts' message reader, looked up once per Lua state; none while no state runs.</summary>
+    LuaFunction? Reader()
+    {
+        if (fun is { IsAlive: true }) return fun;
+        fun?.Dispose();
+        fun = null;
+        var state = LuaManager.instance.lua;
+        if (state == null) return null;
+        fun = state.GetFunction(ReaderFunction);
+        if (fun == null) Engine.Debug.LogError("PacketReceiver::process(): the scripts define no function " + ReaderFunction);
+        return fun;
+    }
+
+    /// <summary>The receive loop, on its own worker thread, for one socket.</summary>
+    void _asyncReceive(Socket socket)
+    {
+        try
+        {
+            Receive(socket);
+        }
+        finally
+        {
+            running = false;
+        }
+    }
+
+    void Receive(Socket socket)
+    {
+        var ni = _networkInterface;
+        if (ni.sock() != socket || !ni.valid())
+        {
+            Engine.Debug.LogError("receive not valid");
+            ni.CloseFrom(null, socket);
+            return;
+        }
+        socket.ReceiveTimeout = ReceiveWakeMs;
+
+        var free = new List<BuffInfo>();
+        BuffInfo? current = null;
+        while (true)
+        {
+            try
+            {
+                transferSpeed.Update();
+                if (free.Count == 0)
+                {
+                    lock (emptyBuffList)
+                    {
+                        free.AddRange(emptyBuffList);
+                        emptyBuffList.Clear();
+                    }
+                }
+                if (current == null)
+                {
+                    if (free.Count > 0)
+                    {
+                        current = free[^1];
+                        free.RemoveAt(free.Count - 1);
+                    }
+                    else
+                    {
+                        current = new BuffInfo();
+                    }
+                }
+
+                current.len = 0;
+                int n = socket.Receive(current.data, 0, current.data.Length, SocketFlags.None);
+                if (n == 0)
+                {
+                    Dbg.WARNING_MSG("PacketReceiver::_asyncReceive(): the server closed the connection");
+                    Return(current);
+                    ni.CloseFrom(null, socket);
+                    return;
+                }
+                current.len = n;
+                transferSpeed.Add(n);
+                lock (receivedBuffList) receivedBuffList.Add(current);
+                current = null;
+            }
+            catch (SocketException e) when (e.SocketErrorCode is SocketError.TimedOut or SocketError.WouldBlock)
+            {
+                // nothing arrived within the wake interval: the loop goes round
+            }
+            catch (ObjectDisposedException e)
+            {
+                Dbg.WARNING_MSG(e.Message);
+                ni.CloseFrom(e, socket);
+                Return(current);
+                return;
+            }
+            catch (SocketException e)
+            {
+                Dbg.WARNING_MSG("PacketReceiver::_asyncReceive(): " + (int)e.SocketErrorCode + " " + e.SocketErrorCode);
+                Dbg.WARNING_MSG("PacketReceiver::_asyncReceive(): receive error, disconnect from! error = " + e);
+                ni.CloseFrom(e, socket);
+                Return(current);
+                return;
+            }
+            catch (Exception e) when (e is not ThreadInterruptedException)
+            {
+                // the worker's top: whatever ended the loop closes its connection
+                Dbg.ERROR_MSG(e.ToString());
+                ni.CloseFrom(e, socket);
+                Return(current);
+                return;
+            }
+        }
+    }
+
+    void Return(BuffInfo? buff)
+    {
+        if (buff == null) return;
+        lock (emptyBuffList) emptyBuffList.Add(buff);
+    }
+
+    ~PacketReceiver()
+    {
+        Dbg.DEBUG_MSG("PacketReceiver::~PacketReceiver(), destroyed!");
+    }
+}

@@ -1,0 +1,178 @@
+using System.Net.Sockets;
+using Engine.Threading;
+
+namespace Morvane;
+
+/// <summary>
+/// The sending half of a connection: streams queued on the main thread are handed to the send loop in batches and
+/// written with blocking sends, in the order of the <see cref="send"/> calls; written streams go back to the pool on
+/// the main thread, which owns the pools.
+/// </summary>
+public class PacketSender
+{
+    readonly NetworkInterface _networkInterface;
+
+    // the connection this sender serves; the loop ends once the interface has another socket
+    readonly Socket socket;
+
+    // the running mark: the loop's thread while it runs; set and cleared on the main thread
+    Thread? _asyncCallback;
+
+    // main thread only, without lock
+    List<MemoryStream> sendStreams = new();
+
+    // the lock guards every exchange among these three and sendStreams
+    List<MemoryStream> threadSendStreams = new();
+    List<MemoryStream> sentStreams = new();
+
+    // the loop only, between exchanges
+    List<MemoryStream> realSendStreams = new();
+
+    readonly object sendLock = new();
+
+    readonly TransferSpeed transferSpeed = new();
+
+    internal PacketSender(NetworkInterface networkInterface, Socket socket)
+    {
+        _networkInterface = networkInterface;
+        this.socket = socket;
+    }
+
+    internal float speed => transferSpeed.speed;
+
+    /// <summary>Whether the loop still runs or has not yet handed its end to the main thread.</summary>
+    internal bool loopRunning => _asyncCallback != null;
+
+    internal bool send(MemoryStream stream)
+    {
+        if (stream.wpos - stream.rpos < 1) return false;
+        sendStreams.Add(stream);
+        _asyncCallback ??= Dispatcher.RunAsync(_asyncSend, "PacketSender");
+        return true;
+    }
+
+    /// <summary>Main-thread hand-over: recycles what was written and passes the queued streams to the loop.</summary>
+    internal void process()
+    {
+        if (sendStreams.Count == 0) return;
+        lock (sendLock)
+        {
+            Recycle(sentStreams);
+            if (threadSendStreams.Count > 0)
+            {
+                // the loop has not taken the last batch yet: these go behind it
+                threadSendStreams.AddRange(sendStreams);
+                sendStreams.Clear();
+            }
+            else
+            {
+                (sendStreams, threadSendStreams) = (threadSendStreams, sendStreams);
+            }
+        }
+    }
+
+    /// <summary>Gives every stream back to the pool, unless the loop still runs (it resets the sender when it ends).</summary>
+    internal void Reset()
+    {
+        if (_asyncCallback != null) return;
+        Recycle(sendStreams);
+        Recycle(threadSendStreams);
+        Recycle(sentStreams);
+        Recycle(realSendStreams);
+    }
+
+    static void Recycle(List<MemoryStream> streams)
+    {
+        foreach (var stream in streams) MemoryStreamPool.Recycle(stream);
+        streams.Clear();
+    }
+
+    /// <summary>The send loop, on its own worker thread.</summary>
+    void _asyncSend()
+    {
+        try
+        {
+            Send();
+        }
+        finally
+        {
+            // the pools belong to the main thread; this runs after the loop's own close request
+            Dispatcher.QueueOnMainThread(() =>
+            {
+                _asyncCallback = null;
+                Reset();
+            });
+        }
+    }
+
+    void Send()
+    {
+        var ni = _networkInterface;
+        if (ni.sock() != socket || !ni.valid())
+        {
+            Dbg.WARNING_MSG("PacketSender::_asyncSend(): network interface invalid!");
+            ni.CloseFrom(null, socket);
+            return;
+        }
+        try
+        {
+            while (ni.sock() == socket)
+            {
+                lock (sendLock)
+                {
+                    // the batch just written waits for the main thread to recycle it
+                    if (sentStreams.Count == 0)
+                    {
+                        (realSendStreams, sentStreams) = (sentStreams, realSendStreams);
+                    }
+                    else
+                    {
+                        sentStreams.AddRange(realSendStreams);
+                        realSendStreams.Clear();
+                    }
+                    if (threadSendStreams.Count > 0)
+                        (threadSendStreams, realSendStreams) = (realSendStreams, threadSendStreams);
+                }
+
+                if (realSendStreams.Count == 0)
+                {
+                    Thread.Sleep(1);
+                    continue;
+                }
+
+                transferSpeed.Update();
+                foreach (var stream in realSendStreams)
+                {
+                    WriteAll(stream);
+                    transferSpeed.Add(stream.wpos - stream.rpos);
+                }
+            }
+        }
+        catch (SocketException e)
+        {
+            // a timeout too: the rest of a stream cannot be dropped from the middle of the byte stream
+            Dbg.WARNING_MSG("PacketSender::_asyncSend(): " + (int)e.SocketErrorCode + " " + e.SocketErrorCode);
+            Dbg.WARNING_MSG("PacketSender::_asyncSend(): send data error, disconnect from! error = " + e);
+            ni.CloseFrom(e, socket);
+        }
+        catch (Exception e) when (e is not ThreadInterruptedException)
+        {
+            // the worker's top: whatever ended the loop closes its connection
+            Dbg.ERROR_MSG(e.ToString());
+            ni.CloseFrom(e, socket);
+        }
+    }
+
+    void WriteAll(MemoryStream stream)
+    {
+        var data = stream.data()!;
+        int offset = stream.rpos;
+        int end = stream.wpos;
+        while (offset < end) offset += socket.Send(data, offset, end - offset, SocketFlags.None);
+    }
+
+    ~PacketSender()
+    {
+        Dbg.DEBUG_MSG("PacketSender::~PacketSender(), destroyed!");
+    }
+}

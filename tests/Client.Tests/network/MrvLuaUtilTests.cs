@@ -1,0 +1,61 @@
+using Engine;
+using Morvane;
+using Xunit;
+
+namespace Client.Tests.Network;
+
+public sealed class MrvLuaUtilTests : IDisposable
+{
+    readonly NetworkTestEngine engine = new();
+
+    public void Dispose() => engine.Dispose();
+
+    [Fact]
+    public void A_file_is_written_whole_and_read_back()
+    {
+        var dir = Path.Combine(engine.Folder, "new", "dir");
+        MrvLuaUtil.createFile(dir, "a.bin", [1, 2, 3]);
+        MrvLuaUtil.createFile(dir, "a.bin", [9]);
+
+        Assert.Equal(new byte[] { 9 }, MrvLuaUtil.loadFile(dir, "a.bin", true));
+        Assert.Equal(["a.bin"], Directory.GetFiles(dir).Select(Path.GetFileName));
+        Assert.Contains(engine.Log, l => l.message.EndsWith("loadFile: " + dir + "/a.bin, datasize=1"));
+
+        MrvLuaUtil.deleteFile(dir + "/a.bin");
+        Assert.False(File.Exists(dir + "/a.bin"));
+    }
+
+    // a file that cannot be opened reads as empty, and is reported only when asked
+    [Theory]
+    [InlineData(false, 0)]
+    [InlineData(true, 2)]
+    public void A_missing_file_reads_as_empty(bool printerr, int errorLines)
+    {
+        int before = engine.Log.Count(l => l.type == LogType.Error);
+        Assert.Empty(MrvLuaUtil.loadFile(engine.Folder, "missing.bin", printerr));
+        Assert.Equal(errorLines, engine.Log.Count(l => l.type == LogType.Error) - before);
+        MrvLuaUtil.deleteFile(engine.Folder + "/missing.bin");
+    }
+
+    [Fact]
+    public void Text_conversions_keep_to_their_encodings()
+    {
+        Assert.Equal(new byte[] { 0x61, 0x3F }, MrvLuaUtil.stringToBytes("aé"));
+        Assert.Equal("a??", MrvLuaUtil.bytesToString([0x61, 0xC3, 0xA9]));
+        Assert.Equal("aé", MrvLuaUtil.ByteToUtf8(MrvLuaUtil.Utf8ToByte("aé")));
+
+        var dst = new byte[4];
+        MrvLuaUtil.ArrayCopy(new byte[] { 1, 2, 3 }, 1, dst, 2, 2);
+        Assert.Equal(new byte[] { 0, 0, 2, 3 }, dst);
+    }
+
+    [Fact]
+    public void CallMethod_reaches_Lua_by_module_or_dotted_name_and_answers_none_without_a_host()
+    {
+        Assert.Null(MrvLuaUtil.CallMethod("M", "f", 1, 2));
+
+        engine.StartLua("M = { f = function(a, b) return a + b, 'x' end }");
+        Assert.Equal(new object?[] { 3.0, "x" }, MrvLuaUtil.CallMethod("M", "f", 1, 2));
+        Assert.Equal(new object?[] { 3.0, "x" }, MrvLuaUtil.CallMethod("M.f", 1, 2));
+    }
+}

@@ -1,0 +1,181 @@
+using System.Net.Sockets;
+using LuaBinding;
+using Morvane;
+using Xunit;
+using Stream = Morvane.MemoryStream;
+
+namespace Client.Tests.Network;
+
+/// <summary>Delivery of what the server sends to the scripts' message reader, in the real LuaJIT.</summary>
+public sealed class NetworkInterfaceReaderTests : IDisposable
+{
+    // the reader copies what it accepts into "received" and notes each call's offset and length in "calls";
+    // verdicts[n] makes the n-th call refuse or raise
+    const string Reader = """
+        MorvaneLua = { MessageReader = {} }
+        calls = Morvane.MemoryStream.New()
+        received = Morvane.MemoryStream.New()
+        callCount = 0
+        verdicts = {}
+        events = {}
+        Event = { Brocast = function(name, value) events[#events + 1] = name .. "=" .. tostring(value) end }
+        function MorvaneLua.MessageReader.process(data, offset, length)
+            callCount = callCount + 1
+            local verdict = verdicts[callCount]
+            if verdict == "raise" then error("the reader broke") end
+            if verdict == "refuse" then return false end
+            calls:writeInt32(offset)
+            calls:writeInt32(length)
+            received:append(data, offset, length)
+            return true
+        end
+        """;
+
+    readonly NetworkTestEngine engine = new();
+    readonly TcpTestServer server = new();
+    readonly List<NetworkInterface> interfaces = new();
+    LuaState? lua;
+
+    public void Dispose()
+    {
+        foreach (var ni in interfaces) ni.reset();
+        server.Dispose();
+        engine.Dispose();
+    }
+
+    LuaState StartReader() => lua = engine.StartLua(Reader);
+
+    Stream Received => (Stream)lua!["received"]!;
+
+    byte[] ReceivedBytes => Received.getbuffer() ?? [];
+
+    int CallCount => Convert.ToInt32(lua!["callCount"]);
+
+    (NetworkInterface ni, Socket peer) Connect()
+    {
+        var ni = new NetworkInterface();
+        interfaces.Add(ni);
+        bool? connected = null;
+        ni.connectTo("127.0.0.1", server.Port, (_, _, ok, _) => connected = ok, null, null);
+        engine.PumpUntil(() => connected != null, "the connect result");
+        Assert.True(connected);
+        return (ni, server.Accept());
+    }
+
+    static byte[] Pattern(int count, int seed) => Enumerable.Range(0, count).Select(i => (byte)(i * 7 + seed)).ToArray();
+
+    void WaitQueued(NetworkInterface ni, int bytes) =>
+        engine.PumpUntil(() => ni.packetReceiver()!.queuedBytes == bytes, bytes + " bytes queued by the receive loop");
+
+    // what the server writes at once arrives whole and in order, in chunks of at most 1,024 bytes at offset 0
+    [Theory]
+    [InlineData(1)]
+    [InlineData(1024)]
+    [InlineData(3000)]
+    public void Bytes_written_at_once_reach_the_reader_in_order(int count)
+    {
+        StartReader();
+        var (ni, peer) = Connect();
+        var sent = Pattern(count, count);
+
+        peer.Send(sent);
+        engine.PumpUntil(() => ni.process() && Received.length() == count, "the bytes at the reader");
+
+        Assert.Equal(sent, ReceivedBytes);
+        var calls = (Stream)lua!["calls"]!;
+        var lengths = new List<int>();
+        while (!calls.readEOF())
+        {
+            Assert.Equal(0, calls.readInt32());
+            lengths.Add(calls.readInt32());
+        }
+        Assert.All(lengths, l => Assert.InRange(l, 1, NetworkInterface.TCP_PACKET_SIZE));
+        if (count <= NetworkInterface.TCP_PACKET_SIZE) Assert.Single(lengths);
+        else Assert.True(lengths.Count >= 3);
+        Assert.Equal(new object?[] { "onConnectionState=true" }, Events());
+    }
+
+    // chunks that arrive while the scripts do not pump pile up in order and all go out with the next process
+    [Fact]
+    public void Chunks_received_between_two_process_calls_are_all_delivered_by_the_next()
+    {
+        StartReader();
+        var (ni, peer) = Connect();
+        var sent = new List<byte>();
+        for (int i = 0; i < 5; i++)
+        {
+            var piece = Pattern(700, i);
+            peer.Send(piece);
+            sent.AddRange(piece);
+            WaitQueued(ni, sent.Count);
+        }
+
+        Assert.True(ni.process());
+        Assert.Equal(sent.ToArray(), ReceivedBytes);
+    }
+
+    // when the reader refuses a chunk or raises, the chunks it took are not offered again, and the refused one and
+    // everything behind it, later arrivals included, come next in order
+    [Theory]
+    [InlineData("refuse", 1)]
+    [InlineData("refuse", 2)]
+    [InlineData("raise", 3)]
+    public void A_refused_chunk_is_offered_again_first_and_nothing_twice(string verdict, int refusedCall)
+    {
+        StartReader();
+        lua!.DoString($"verdicts[{refusedCall}] = '{verdict}'");
+        var (ni, peer) = Connect();
+        var first = Pattern(3000, 1);
+        peer.Send(first);
+        WaitQueued(ni, first.Length);
+
+        Assert.False(ni.process());
+        Assert.Equal(refusedCall, CallCount);
+        Assert.Equal(first.Take(Received.length()), ReceivedBytes);
+
+        var second = Pattern(2000, 2);
+        peer.Send(second);
+        WaitQueued(ni, second.Length);
+        Assert.True(ni.process());
+
+        Assert.Equal(first.Concat(second), ReceivedBytes);
+        int accepted = ((Stream)lua["calls"]!).length() / 8;
+        Assert.Equal(accepted + 1, CallCount);
+        if (verdict == "raise")
+            Assert.Contains(engine.Log, l => l.type == Engine.LogType.Exception && l.message.Contains("the reader broke"));
+    }
+
+    // without a Lua host nothing can be delivered, and nothing is lost: the chunks wait for the scripts
+    [Fact]
+    public void Without_a_Lua_host_process_fails_and_keeps_the_chunks()
+    {
+        var (ni, peer) = Connect();
+        var sent = Pattern(1500, 3);
+        peer.Send(sent);
+        WaitQueued(ni, sent.Length);
+
+        Assert.False(ni.process());
+
+        StartReader();
+        Assert.True(ni.process());
+        Assert.Equal(sent, ReceivedBytes);
+    }
+
+    [Fact]
+    public void A_refused_port_tells_the_scripts_and_delivers_nothing()
+    {
+        StartReader();
+        var ni = new NetworkInterface();
+        interfaces.Add(ni);
+        bool? connected = null;
+        ni.connectTo("127.0.0.1", TcpTestServer.FreePort(), (_, _, ok, _) => connected = ok, null, null);
+        engine.PumpUntil(() => connected != null, "the connect result");
+
+        Assert.False(connected);
+        Assert.False(ni.process());
+        Assert.Equal(0, CallCount);
+        Assert.Equal(new object?[] { "onConnectionState=false" }, Events());
+    }
+
+    object?[] Events() => lua!.DoString("return unpack(events)");
+}
