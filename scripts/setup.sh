@@ -29,3 +29,6 @@ if ! command -v dotnet >/dev/null 2>&1; then
   exit 1
 fi
 dotnet restore Tarnveil.slnx -v q >/dev/null
+
+# the sample game ships bundles built from game/BundleSource
+./scripts/build-bundles.sh >/dev/null

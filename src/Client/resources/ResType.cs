@@ -1,0 +1,6 @@
+/// <summary>What a queued load produces: an engine object, or a sheet sprite.</summary>
+public enum ResType
+{
+    normal = 0,
+    sprite = 1,
+}
