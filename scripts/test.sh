@@ -23,11 +23,18 @@ import glob, sys, xml.etree.ElementTree as ET
 ns = {"t": "http://microsoft.com/schemas/VisualStudio/TeamTest/2010"}
 passed = failed = skipped = 0
 for f in glob.glob(sys.argv[1] + "/*.trx"):
-    c = ET.parse(f).getroot().find("t:ResultSummary/t:Counters", ns)
+    summary = ET.parse(f).getroot().find("t:ResultSummary", ns)
+    c = summary.find("t:Counters", ns) if summary is not None else None
     if c is None:
+        failed += 1
         continue
     passed += int(c.get("passed", 0))
-    failed += int(c.get("failed", 0)) + int(c.get("error", 0)) + int(c.get("timeout", 0)) + int(c.get("aborted", 0))
+    these = int(c.get("failed", 0)) + int(c.get("error", 0)) + int(c.get("timeout", 0)) + int(c.get("aborted", 0))
+    # a test host that crashed leaves its run failed with no failed test counted: count the crash itself
+    if these == 0 and summary.get("outcome") not in ("Completed", "Passed"):
+        these = 1
+        print(f"{f}: the test run ended as {summary.get('outcome')} (crashed or aborted)")
+    failed += these
     skipped += int(c.get("notExecuted", 0))
 print(f"{passed} passed, {failed} failed, {skipped} skipped")
 PY
