@@ -57,11 +57,10 @@ public sealed class AssetBundle : Object
     internal static AssetBundle? Open(string path)
     {
         var registry = BundleRegistry.Current;
-        var full = ResolvePackagePath(path);
         FileStream? stream = null;
         try
         {
-            stream = new FileStream(full, FileMode.Open, FileAccess.Read, FileShare.Read | FileShare.Delete);
+            stream = new FileStream(ResolvePackagePath(path), FileMode.Open, FileAccess.Read, FileShare.Read | FileShare.Delete);
             var header = BundleArchive.ReadHeader(stream);
             if (registry.Find(header.Name) != null)
             {
