@@ -14,6 +14,12 @@ public sealed unsafe partial class LuaState
     private readonly ConditionalWeakTable<Delegate, LuaFunction> luaDelegates = [];
     private int delegatesAtLastPrune = 64;
 
+    // every delegate made from a Lua function, of any state, so that callers can tell it must run on the main thread
+    private static readonly ConditionalWeakTable<Delegate, LuaState> LuaMadeDelegates = [];
+
+    /// <summary>Whether the delegate calls a Lua function (and so may run only on its state's thread).</summary>
+    public static bool IsLuaDelegate(Delegate d) => LuaMadeDelegates.TryGetValue(d, out _);
+
     public Delegate CreateDelegate(Type delegateType, LuaFunction function)
     {
         ArgumentNullException.ThrowIfNull(function);
@@ -45,6 +51,7 @@ public sealed unsafe partial class LuaState
         var made = DelegateFactory.Create(delegateType, function);
         delegates[key] = new WeakReference<Delegate>(made);
         luaDelegates.Add(made, function);
+        LuaMadeDelegates.AddOrUpdate(made, this);
         PruneDelegates();
         return made;
     }

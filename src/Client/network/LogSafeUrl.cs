@@ -1,0 +1,11 @@
+using System.Text.RegularExpressions;
+
+/// <summary>An address as the logs may show it: the values of query keys that carry credentials are masked.</summary>
+internal static partial class LogSafeUrl
+{
+    [GeneratedRegex(@"(?<=[?&][^=&#]*(?:pass|pwd|token|key|secret|sign|auth|session|ticket)[^=&#]*=)[^&#]*",
+        RegexOptions.IgnoreCase | RegexOptions.CultureInvariant)]
+    private static partial Regex CredentialValue();
+
+    public static string Of(string? url) => url == null ? "" : CredentialValue().Replace(url, "***");
+}
