@@ -81,18 +81,30 @@ public class LuaManagerTests
             end
             """);
         var manager = host.Start(mainThreadInit: false);
+        var registered = new ManualResetEventSlim();
         var bound = false;
+        bool? onMainThread = null;
         Dispatcher.RunAsync(() =>
         {
-            Assert.False(Dispatcher.IsMainThread);
-            manager.ThreadInit();
+            onMainThread = Dispatcher.IsMainThread;
+            try
+            {
+                manager.ThreadInit();
+            }
+            finally
+            {
+                registered.Set();
+            }
             Dispatcher.QueueOnMainThread(() =>
             {
                 manager.MainThreadInit();
                 bound = true;
             });
         });
-        host.Run.StepUntil(() => bound, maxFrames: 100_000);
+        // the state must not be closed while the worker still registers, so wait for it before anything can fail
+        Assert.True(registered.Wait(TimeSpan.FromSeconds(60)), "the registration did not end");
+        host.Run.StepUntil(() => bound, maxFrames: 10);
+        Assert.False(onMainThread);
         Assert.Equal("table", host.Global("hubType"));
         Assert.Equal((double)(int)RuntimePlatform.Android, host.Global("platform"));
         Assert.Contains(host.Run.Logs, l => l.Message == "from Lua");
