@@ -31,14 +31,15 @@ public partial class PacketReceiver
 
     readonly TransferSpeed transferSpeed = new();
 
+    // set on the main thread when the loop starts, cleared by the loop when it ends
+    volatile bool running;
+
     internal PacketReceiver(NetworkInterface networkInterface)
     {
         _networkInterface = networkInterface;
     }
 
     internal float speed => transferSpeed.speed;
-
-    volatile bool running;
 
     /// <summary>Whether the loop still runs, so a test can wait for it to end.</summary>
     internal bool loopRunning => running;

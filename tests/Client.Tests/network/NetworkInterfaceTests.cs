@@ -157,19 +157,22 @@ public sealed class NetworkInterfaceTests : IDisposable
     }
 
     // streams go out in the order of the send calls, whether handed over in one frame or across frames, and every
-    // one of them goes back to the pool
+    // one of them goes back to the pool (a stream recycled while others are sent may be taken again at once)
     [Fact]
     public void Streams_arrive_in_send_order_and_go_back_to_the_pool()
     {
         DrainPool();
         var (ni, peer, _) = Connect(server);
+        var streams = new HashSet<Stream>(ReferenceEqualityComparer.Instance);
         const int count = 300;
         int total = 0;
         for (int i = 0; i < count; i++)
         {
             // sizes from 4 bytes to past one receive buffer on the server
             var values = Enumerable.Repeat(i, 1 + i % 7 * 50).ToArray();
-            Assert.True(ni.send(StreamOf(values)));
+            var stream = StreamOf(values);
+            streams.Add(stream);
+            Assert.True(ni.send(stream));
             total += values.Length;
             // some frames hand over one stream, some several; the loop may still hold the previous batch
             if (i % 3 != 0) Assert.True(ni.process());
@@ -186,8 +189,13 @@ public sealed class NetworkInterfaceTests : IDisposable
         var sender = ni.packetSender()!;
         ni.reset();
         engine.PumpUntil(() => !sender.loopRunning, "the send loop's end");
-        Assert.Equal(count, MemoryStreamPool.GetSize());
-        Assert.All(Enumerable.Range(0, count).Select(_ => MemoryStreamPool.Create()), s => Assert.Null(s.data()));
+        Assert.Equal(streams.Count, MemoryStreamPool.GetSize());
+        while (MemoryStreamPool.GetSize() > 0)
+        {
+            var free = MemoryStreamPool.Create();
+            Assert.Contains(free, streams);
+            Assert.Null(free.data());
+        }
     }
 
     [Fact]
