@@ -1,0 +1,34 @@
+using Microsoft.AspNetCore.Http;
+
+namespace WebServer;
+
+/// <summary>
+/// "/resource/version": the reply file of the game's content, as it is on disk at the time of the request. A check
+/// without the client's identity is refused with the error code for bad data.
+/// </summary>
+public static class VersionCheck
+{
+    public const string ReplyFile = "resource_version.json";
+
+    static readonly string[] RequiredKeys = ["device_id", "platform", "compile_type", "app_version"];
+
+    public static async Task Answer(HttpContext context, string dataPath)
+    {
+        var missing = RequiredKeys.Where(k => string.IsNullOrEmpty(context.Request.Query[k])).ToArray();
+        if (missing.Length > 0)
+        {
+            await Replies.Json(context, StatusCodes.Status200OK,
+                new { error = "missing " + string.Join(", ", missing), error_code = -3 });
+            return;
+        }
+        var path = Path.Combine(dataPath, ReplyFile);
+        if (!File.Exists(path))
+        {
+            await Replies.Json(context, StatusCodes.Status500InternalServerError,
+                new { error = "the server has no " + ReplyFile, error_code = -1 });
+            return;
+        }
+        context.Response.ContentType = "application/json; charset=utf-8";
+        await context.Response.SendFileAsync(path);
+    }
+}
