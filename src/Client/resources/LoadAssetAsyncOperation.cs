@@ -44,7 +44,6 @@ public partial class NewBundleManager
         {
             var opening = manager.LoadAssetBundleAsync(bundleName, priority);
             while (opening.MoveNext()) yield return null;
-            manager.RemoveOpening(bundleName, opening);
             if (string.IsNullOrEmpty(filePath)) yield break;
             manager.bundleMap.TryGetValue(bundleName, out var bundle);
             request = LoadAsync(bundle, filePath, t);

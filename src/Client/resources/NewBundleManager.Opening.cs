@@ -49,19 +49,10 @@ public partial class NewBundleManager
     }
 
     /// <summary>Forgets the shared routine of a bundle, but only when it is still the given one.</summary>
-    internal void RemoveOpening(string bundleName, IEnumerator opening)
+    void RemoveOpening(string bundleName, IEnumerator opening)
     {
         if (createBundleIEnumeratorMap.TryGetValue(bundleName, out var stored) && ReferenceEquals(stored, opening))
             createBundleIEnumeratorMap.Remove(bundleName);
-    }
-
-    /// <summary>The direct dependencies to wait for; one that leads back to the bundle itself would wait for ever.</summary>
-    string[] DependenciesToOpen(string bundleName)
-    {
-        if (manifest == null) return [];
-        return manifest.GetDirectDependencies(bundleName)
-            .Where(d => d != bundleName && !manifest.GetAllDependencies(d).Contains(bundleName))
-            .ToArray();
     }
 
     /// <summary>
@@ -94,8 +85,9 @@ public partial class NewBundleManager
         public bool MoveNext()
         {
             if (finished) return false;
-            // a waiter stepping it again from inside its own step (through a shared dependency) just waits
-            if (stepping) return true;
+            // stepped again from inside its own step: the manifest has a cycle through this bundle, and the
+            // dependency that asks may go on as if this one were open, or both would wait for ever
+            if (stepping) return false;
             stepping = true;
             bool more;
             try
@@ -127,7 +119,7 @@ public partial class NewBundleManager
         IEnumerator Steps()
         {
             if (string.IsNullOrEmpty(bundleName) || manager.bundleMap.ContainsKey(bundleName)) yield break;
-            var dependencies = manager.DependenciesToOpen(bundleName);
+            var dependencies = manager.manifest?.GetDirectDependencies(bundleName) ?? [];
             if (dependencies.Length > 0)
             {
                 var openings = dependencies.Select(d => manager.LoadAssetBundleAsync(d, priority)).ToArray();
@@ -139,7 +131,6 @@ public partial class NewBundleManager
                     if (all) break;
                     yield return null;
                 }
-                for (int i = 0; i < dependencies.Length; i++) manager.RemoveOpening(dependencies[i], openings[i]);
             }
             if (manager.bundleMap.ContainsKey(bundleName)) yield break;
             var path = BundleVersionManager.instance.GetBundleFilePath(bundleName);

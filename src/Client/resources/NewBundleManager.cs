@@ -74,7 +74,6 @@ public partial class NewBundleManager
     {
         var manifestOpening = LoadAssetBundleAsync(manifestBundleName, 0);
         while (manifestOpening.MoveNext()) yield return null;
-        RemoveOpening(manifestBundleName, manifestOpening);
         if (readFor != generation)
         {
             callback();
@@ -95,7 +94,6 @@ public partial class NewBundleManager
         var configName = ConfigBundleName();
         var configOpening = LoadAssetBundleAsync(configName, 0);
         while (configOpening.MoveNext()) yield return null;
-        RemoveOpening(configName, configOpening);
         if (readFor != generation)
         {
             callback();
@@ -187,13 +185,16 @@ public partial class NewBundleManager
         foreach (var bundleName in config.bundles.Keys.ToArray()) LoadAssetBundle(bundleName);
     }
 
-    /// <summary>Closes every open bundle; with true, the objects loaded from them are destroyed too.</summary>
+    /// <summary>
+    /// Closes every open bundle; with true, the objects loaded from them are destroyed too, except the manifest,
+    /// which the manager goes on reading.
+    /// </summary>
     public void UnloadAll(bool unloadAllLoadedObjects)
     {
-        var open = bundleMap.Values.ToArray();
+        var open = bundleMap.ToArray();
         bundleMap.Clear();
-        foreach (var bundle in open)
-            if (bundle) bundle.Unload(unloadAllLoadedObjects);
+        foreach (var (bundleName, bundle) in open)
+            if (bundle) bundle.Unload(unloadAllLoadedObjects && bundleName != manifestBundleName);
     }
 
     /// <summary>The open bundle "config" (under its encoded name when names are encoded), whatever name is passed.</summary>
