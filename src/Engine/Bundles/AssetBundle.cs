@@ -17,6 +17,7 @@ public sealed class AssetBundle : Object
     readonly FileStream file;
     readonly Dictionary<(int entry, Type type), Object> loaded = new();
     readonly HashSet<int> reading = new();
+    readonly Dictionary<string, int> byFullName, byStem, byFileName;
     bool unloaded;
 
     AssetBundle(BundleRegistry registry, BundleHeader header, FileStream file)
@@ -25,6 +26,7 @@ public sealed class AssetBundle : Object
         this.header = header;
         this.file = file;
         name = header.Name;
+        Index(header, out byFullName, out byStem, out byFileName);
     }
 
     /// <summary>The bundles this one was built against; their assets resolve its references while they are open.</summary>
@@ -204,20 +206,35 @@ public sealed class AssetBundle : Object
     /// <summary>The entry for a name: the full name, then the name without extension, then the file name alone.</summary>
     internal int FindEntry(string assetName)
     {
-        var entries = header.Entries;
-        for (int i = 0; i < entries.Length; i++)
-            if (string.Equals(entries[i].Name, assetName, StringComparison.OrdinalIgnoreCase)) return i;
-        for (int i = 0; i < entries.Length; i++)
-            if (string.Equals(WithoutExtension(entries[i].Name), assetName, StringComparison.OrdinalIgnoreCase)) return i;
+        if (byFullName.TryGetValue(assetName, out var index)) return index;
+        if (byStem.TryGetValue(assetName, out index)) return index;
         if (assetName.Contains('/')) return -1;
-        for (int i = 0; i < entries.Length; i++)
+        return byFileName.TryGetValue(assetName, out index) ? index : -1;
+    }
+
+    // lookups by the three forms of a name, the first packed asset winning, so a load never scans the header
+    static void Index(BundleHeader header, out Dictionary<string, int> full, out Dictionary<string, int> stem,
+        out Dictionary<string, int> file)
+    {
+        full = new Dictionary<string, int>(StringComparer.OrdinalIgnoreCase);
+        stem = new Dictionary<string, int>(StringComparer.OrdinalIgnoreCase);
+        file = new Dictionary<string, int>(StringComparer.OrdinalIgnoreCase);
+        for (int i = 0; i < header.Entries.Length; i++)
         {
-            var fileName = entries[i].Name[(entries[i].Name.LastIndexOf('/') + 1)..];
-            if (string.Equals(fileName, assetName, StringComparison.OrdinalIgnoreCase) ||
-                string.Equals(WithoutExtension(fileName), assetName, StringComparison.OrdinalIgnoreCase))
-                return i;
+            var name = header.Entries[i].Name;
+            full.TryAdd(name, i);
+            stem.TryAdd(WithoutExtension(name), i);
         }
-        return -1;
+        for (int i = 0; i < header.Entries.Length; i++)
+        {
+            var fileName = header.Entries[i].Name[(header.Entries[i].Name.LastIndexOf('/') + 1)..];
+            file.TryAdd(fileName, i);
+        }
+        for (int i = 0; i < header.Entries.Length; i++)
+        {
+            var fileName = header.Entries[i].Name[(header.Entries[i].Name.LastIndexOf('/') + 1)..];
+            file.TryAdd(WithoutExtension(fileName), i);
+        }
     }
 
     static string WithoutExtension(string assetName)
