@@ -43,8 +43,9 @@ public class NewBundleManagerTests : IDisposable
     {
         world.Build();
         world.Install();
-        Manager.LoadAsset("common/greeting");
+        Manager.LoadAll();
         var open = Manager.bundleMap.Count;
+        Assert.Equal(5, open);
 
         var called = false;
         var copy = Newtonsoft.Json.JsonConvert.DeserializeObject<BundleVersionConfig>(
