@@ -2,15 +2,22 @@ using System.Diagnostics;
 using LuaBench;
 using LuaBinding;
 
-// Calls per second across the Lua boundary, for this binding (LuaJIT, interpreter) and for NLua (Lua 5.4), in one run.
+// What registering the program's classes costs, then calls per second across the Lua boundary, for this binding
+// (LuaJIT, interpreter) and for NLua (Lua 5.4), in one run.
 const string Scripts = """
     function bench_static(n) local f = StaticCall for i = 1, n do f(i) end end
     function bench_instance(n) local o = Target for i = 1, n do o:Add3(i, 2, 3) end end
     function callee(x) return x end
     """;
 
-var count = args.Length > 0 && int.TryParse(args[0], out var n) ? n : 1_000_000;
+// NLua's library binds itself before LuaJIT is loaded (see NLuaNative)
 var nluaProblem = NLuaNative.Preload();
+
+// then registration, while nothing in the process has warmed the binding
+IReadOnlyList<(string Name, double Milliseconds)> registration;
+using (new Engine.Testing.HeadlessRun()) registration = RegistrationFigures.Measure();
+
+var count = args.Length > 0 && int.TryParse(args[0], out var n) ? n : 1_000_000;
 
 var ours = new Dictionary<string, double>();
 using (var lua = new LuaState())
@@ -60,6 +67,9 @@ if (nluaProblem == null)
     }
 }
 
+Console.WriteLine("Registration, milliseconds");
+foreach (var (name, milliseconds) in registration) Console.WriteLine($"{name,-52} {milliseconds,10:N1}");
+Console.WriteLine();
 Console.WriteLine($"Calls per second, {count:N0} calls each (best of 3 after a warm-up)");
 Console.WriteLine($"{"call",-40} {"this binding (LuaJIT)",22} {"NLua 1.6.0 (Lua 5.4)",22}");
 foreach (var (name, perSecond) in ours)

@@ -6,19 +6,35 @@ namespace LuaBinding;
 /// <summary>
 /// Types as Lua sees them: a metatable per C# type for its handles, and for registered types a class table at the
 /// type's name (global-namespace types as globals, others under their namespace, nested types under the outer type).
+/// Both start empty; a member reaches them the first time a script names it (see LuaState.Members.cs).
 /// </summary>
 public sealed unsafe partial class LuaState
 {
-    private readonly Dictionary<Type, int> metatables = [];
+    private readonly Dictionary<Type, TypeTables> typeTables = [];
     private readonly HashSet<Type> registered = [];
     private readonly Dictionary<string, Type> registeredByName = [];
+    private readonly ExtensionMethods extensions = new();
+
+    /// <summary>
+    /// Registry references to one type's tables in this state, and the names already looked up into them.
+    /// A reference is 0 until its table exists.
+    /// </summary>
+    private sealed class TypeTables
+    {
+        public int Metatable, Methods, Getters, Setters;
+        public int StaticGetters, StaticSetters;
+        public readonly HashSet<string> InstanceNames = [];
+        public readonly HashSet<string> StaticNames = [];
+        public readonly HashSet<string> Operators = [];
+    }
 
     /// <summary>Registers one type for the scripts.</summary>
     public void Register(Type type) => Register([type]);
 
     /// <summary>
-    /// Registers every given type in one call and compiles their invokers. It may run on a worker thread as long as
-    /// nothing else uses the state meanwhile; the state is the caller's again once it returns.
+    /// Registers every given type in one call: their class tables and handle metatables, and the extension methods
+    /// of static classes. It may run on a worker thread as long as nothing else uses the state meanwhile; the state
+    /// is the caller's again once it returns.
     /// </summary>
     public void Register(IEnumerable<Type> types)
     {
@@ -51,58 +67,51 @@ public sealed unsafe partial class LuaState
         return type;
     }
 
+    private TypeTables TablesOf(Type type)
+    {
+        if (!typeTables.TryGetValue(type, out var tables)) typeTables[type] = tables = new TypeTables();
+        return tables;
+    }
+
     /// <summary>The registry reference of the metatable for handles of this exact type, built on first use.</summary>
     private int MetatableFor(Type type)
     {
-        if (metatables.TryGetValue(type, out var reference)) return reference;
-        var members = TypeMembers.Get(type);
-        var name = TypeMembers.LuaName(type);
+        var tables = TablesOf(type);
+        if (tables.Metatable != 0) return tables.Metatable;
         var top = lua_gettop(L);
         lua_checkstack(L, 10);
+        tables.Methods = NewTableRef();
+        tables.Getters = NewTableRef();
+        tables.Setters = NewTableRef();
 
-        lua_createtable(L, 0, members.InstanceMethods.Count);
-        foreach (var (key, group) in members.InstanceMethods)
-        {
-            PushGroup(group);
-            lua_setfield(L, -2, key);
-        }
-        var methods = lua_gettop(L);
-        var (getters, setters) = PushAccessors(members.InstanceGetters, members.InstanceSetters, selfArgs: 1);
-
-        lua_createtable(L, 0, 8);
+        lua_createtable(L, 0, 16);
         var metatable = lua_gettop(L);
         lua_rawgeti(L, LUA_REGISTRYINDEX, refMakeIndex);
-        lua_pushvalue(L, methods);
-        lua_pushvalue(L, getters);
+        lua_rawgeti(L, LUA_REGISTRYINDEX, tables.Methods);
+        lua_rawgeti(L, LUA_REGISTRYINDEX, tables.Getters);
+        lua_rawgeti(L, LUA_REGISTRYINDEX, refResolveInstance);
         lua_rawgeti(L, LUA_REGISTRYINDEX, refMissingIndex);
-        Check(lua_pcall(L, 3, 1, 0));
+        Check(lua_pcall(L, 4, 1, 0));
         lua_setfield(L, metatable, "__index");
         lua_rawgeti(L, LUA_REGISTRYINDEX, refMakeNewIndex);
-        lua_pushvalue(L, setters);
+        lua_rawgeti(L, LUA_REGISTRYINDEX, tables.Setters);
+        lua_rawgeti(L, LUA_REGISTRYINDEX, refResolveInstance);
         lua_rawgeti(L, LUA_REGISTRYINDEX, refMissingNewIndex);
-        Check(lua_pcall(L, 2, 1, 0));
+        Check(lua_pcall(L, 3, 1, 0));
         lua_setfield(L, metatable, "__newindex");
         SetShared(refCollect, "__gc");
         SetShared(refToString, "__tostring");
         SetShared(refEquals, "__eq");
         if (typeof(System.Collections.ICollection).IsAssignableFrom(type)) SetShared(refLength, "__len");
-        if (ParamKinds.IsDelegate(type) && members.InstanceMethods.TryGetValue("Invoke", out var invoke))
-        {
-            PushGroup(invoke);
-            lua_setfield(L, metatable, "__call");
-        }
-        foreach (var (metamethod, group) in members.OperatorGroups)
-        {
-            PushGroup(group);
-            lua_setfield(L, metatable, metamethod);
-        }
-        lua_pushutf8(L, type.FullName ?? name);
+        if (ParamKinds.IsDelegate(type)) SetShared(refCallInvoke, "__call");
+        // operators are looked up on first use, when the first handle of the type meets one
+        foreach (var (metamethod, reference) in refOperators) SetShared(reference, metamethod);
+        lua_pushutf8(L, type.FullName ?? TypeMembers.LuaName(type));
         lua_setfield(L, metatable, "__name");
 
-        reference = luaL_ref(L, LUA_REGISTRYINDEX);
+        tables.Metatable = luaL_ref(L, LUA_REGISTRYINDEX);
         lua_settop(L, top);
-        metatables[type] = reference;
-        return reference;
+        return tables.Metatable;
 
         void SetShared(int shared, string field)
         {
@@ -111,41 +120,35 @@ public sealed unsafe partial class LuaState
         }
     }
 
+    private int NewTableRef()
+    {
+        lua_newtable(L);
+        return luaL_ref(L, LUA_REGISTRYINDEX);
+    }
+
     private void RegisterType(Type type)
     {
         // an open generic type (or a type nested in one) has nothing a script could call
         if (type.ContainsGenericParameters || !registered.Add(type)) return;
-        var members = TypeMembers.Get(type);
+        var tables = TablesOf(type);
+        tables.StaticGetters = NewTableRef();
+        tables.StaticSetters = NewTableRef();
         var top = lua_gettop(L);
 
         PushClassTable(type);
         var table = lua_gettop(L);
-        foreach (var (key, group) in members.StaticMethods)
-        {
-            PushGroup(group);
-            RawSetField(table, key);
-        }
-        if (members.Constructor != null)
-        {
-            PushGroup(members.Constructor);
-            RawSetField(table, "New");
-        }
-        foreach (var (key, value) in members.Constants)
-        {
-            PushObject(L, value);
-            RawSetField(table, key);
-        }
         lua_rawgeti(L, LUA_REGISTRYINDEX, refMakeClass);
         lua_pushvalue(L, table);
-        PushAccessors(members.StaticGetters, members.StaticSetters, selfArgs: 0);
+        lua_rawgeti(L, LUA_REGISTRYINDEX, tables.StaticGetters);
+        lua_rawgeti(L, LUA_REGISTRYINDEX, tables.StaticSetters);
         PushHandle(L, type);
-        Check(lua_pcall(L, 4, 1, 0));
+        lua_rawgeti(L, LUA_REGISTRYINDEX, refResolveStatic);
+        Check(lua_pcall(L, 5, 1, 0));
         lua_settop(L, top);
 
         var isStatic = type.IsAbstract && type.IsSealed;
         if (!type.IsEnum && !isStatic) MetatableFor(type);
-        members.Warm();
-        if (ParamKinds.IsDelegate(type)) DelegateFactory.Warm(type);
+        if (isStatic) ForgetInstanceNames(extensions.Add(type));
         registeredByName[DottedName(type)] = type;
     }
 
@@ -173,38 +176,6 @@ public sealed unsafe partial class LuaState
     }
 
     private static string DottedName(Type type) => (type.FullName ?? type.Name).Replace('+', '.');
-
-    private void RawSetField(int table, string key)
-    {
-        lua_pushutf8(L, key);
-        lua_insert(L, -2);
-        lua_rawset(L, table);
-    }
-
-    /// <summary>Pushes a getter table and a setter table of wrapped accessors and returns their stack indices.</summary>
-    private (int Getters, int Setters) PushAccessors(Dictionary<string, Accessor> getters,
-        Dictionary<string, Accessor> setters, int selfArgs)
-    {
-        var indices = new int[2];
-        var i = 0;
-        foreach (var accessors in (Dictionary<string, Accessor>[])[getters, setters])
-        {
-            lua_createtable(L, 0, accessors.Count);
-            foreach (var (key, accessor) in accessors)
-            {
-                var argBase = selfArgs + 1;
-                PushCallback(L, new LuaCallback(this, accessor.Name, l => accessor.Invoker(this, l, argBase, 0), selfArgs),
-                    wrapped: true);
-                lua_setfield(L, -2, key);
-            }
-            indices[i++] = lua_gettop(L);
-        }
-        return (indices[0], indices[1]);
-    }
-
-    private void PushGroup(MemberGroup group) =>
-        PushCallback(L, new LuaCallback(this, group.Name, l => group.Call(this, l), group.Instance ? 1 : 0),
-            wrapped: true);
 
     /// <summary>typeof(x): the System.Type of a class table, a registered type's name or a handle's object.</summary>
     private int TypeOf(IntPtr l)

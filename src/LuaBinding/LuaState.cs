@@ -23,6 +23,8 @@ public sealed unsafe partial class LuaState : IDisposable
     // registry references to the plumbing of init.lua and to the shared metamethods
     private int refError, refRawError, refTraceback, refWrap, refMakeIndex, refMakeNewIndex, refMakeClass, refGet, refSet;
     private int refHandles, refCollect, refMissingIndex, refMissingNewIndex, refToString, refEquals, refLength;
+    private int refResolveInstance, refResolveStatic, refCallInvoke, refUnary;
+    private readonly Dictionary<string, int> refOperators = [];
 
     public LuaState()
     {
@@ -89,7 +91,7 @@ public sealed unsafe partial class LuaState : IDisposable
         foreach (var handle in callbackHandles) handle.Free();
         callbackHandles.Clear();
         Handles.Clear();
-        metatables.Clear();
+        typeTables.Clear();
         delegates.Clear();
         pendingUnrefs.Clear();
         self.Free();
@@ -125,6 +127,8 @@ public sealed unsafe partial class LuaState : IDisposable
         refMakeIndex = TakeField("makeindex");
         refMakeNewIndex = TakeField("makenewindex");
         refMakeClass = TakeField("makeclass");
+        refCallInvoke = TakeField("callinvoke");
+        refUnary = TakeField("unary");
         refGet = TakeField("get");
         refSet = TakeField("set");
         lua_settop(L, top);
@@ -149,6 +153,10 @@ public sealed unsafe partial class LuaState : IDisposable
         refToString = RefCallback(new LuaCallback(this, "tostring", HandleToString));
         refEquals = RefCallback(new LuaCallback(this, "==", HandleEquals));
         refLength = RefCallback(new LuaCallback(this, "#", HandleLength));
+        refResolveInstance = RefCallback(new LuaCallback(this, "resolve", ResolveInstance));
+        refResolveStatic = RefCallback(new LuaCallback(this, "resolve", ResolveStatic));
+        foreach (var metamethod in TypeMembers.OperatorMetamethods)
+            refOperators[metamethod] = RefCallback(new LuaCallback(this, metamethod, l => LazyOperator(l, metamethod)));
         PushCallback(L, new LuaCallback(this, "typeof", TypeOf), wrapped: true);
         lua_setglobal(L, "typeof");
 

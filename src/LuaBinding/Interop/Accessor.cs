@@ -2,7 +2,7 @@ using System.Reflection;
 
 namespace LuaBinding.Interop;
 
-/// <summary>A property or field getter or setter, compiled on first use (or when warmed).</summary>
+/// <summary>A property or field getter or setter, compiled on its first use.</summary>
 internal sealed class Accessor(string name, MemberInfo member, bool setter)
 {
     private LuaInvoker? invoker;

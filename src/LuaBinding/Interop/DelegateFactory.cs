@@ -16,9 +16,6 @@ internal static class DelegateFactory
     public static Delegate Create(Type delegateType, LuaFunction function) =>
         Factories.GetOrAdd(delegateType, Build)(new LuaDelegateTarget(function));
 
-    /// <summary>Compiles the factory of a delegate type now (registration does this on its worker thread).</summary>
-    public static void Warm(Type delegateType) => Factories.GetOrAdd(delegateType, Build);
-
     private static Func<LuaDelegateTarget, Delegate> Build(Type delegateType)
     {
         var invoke = delegateType.GetMethod("Invoke") ??

@@ -16,8 +16,11 @@ internal static class InvokerCompiler
     private static readonly ParameterExpression ArgBase = Parameter(typeof(int), "argBase");
     private static readonly ParameterExpression ArgCount = Parameter(typeof(int), "argc");
 
-    /// <summary>A method or constructor: arguments from argBase, self (for an instance method) at argBase - 1.</summary>
-    public static LuaInvoker CompileMethod(MethodBase method)
+    /// <summary>
+    /// A method or constructor: arguments from argBase, self (for an instance method, or the first parameter of an
+    /// extension method called on its object) at argBase - 1.
+    /// </summary>
+    public static LuaInvoker CompileMethod(MethodBase method, bool extension = false)
     {
         var locals = new List<ParameterExpression>();
         var body = new List<Expression>();
@@ -29,7 +32,9 @@ internal static class InvokerCompiler
         {
             var p = parameters[i];
             var type = p.ParameterType;
-            if (type.IsByRef)
+            if (extension && i == 0)
+                args[i] = Self(type, Subtract(ArgBase, Constant(1)));
+            else if (type.IsByRef)
             {
                 var local = Variable(type.GetElementType()!, p.Name);
                 locals.Add(local);

@@ -24,11 +24,6 @@ internal sealed class MemberGroup(string name, Overload[] overloads, bool instan
         return overload.Invoker(state, L, argBase, argc);
     }
 
-    public void Warm()
-    {
-        foreach (var overload in Overloads) overload.Warm();
-    }
-
     private Overload Choose(LuaState state, IntPtr L, int argBase, int argc)
     {
         if (Overloads.Length == 1)

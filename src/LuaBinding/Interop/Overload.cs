@@ -2,19 +2,20 @@ using System.Reflection;
 
 namespace LuaBinding.Interop;
 
-/// <summary>One callable signature of a member group, with its invoker compiled on first use (or when warmed).</summary>
+/// <summary>One callable signature of a member group, with its invoker compiled on its first call.</summary>
 internal sealed class Overload
 {
     private readonly Func<LuaInvoker> compile;
     private LuaInvoker? invoker;
 
-    private Overload(MethodBase? method, Func<LuaInvoker> compile)
+    private Overload(MethodBase? method, Func<LuaInvoker> compile, bool extension = false)
     {
         this.compile = compile;
         Method = method;
         var parameters = method?.GetParameters() ?? [];
         var types = new List<Type>();
-        foreach (var p in parameters)
+        // an extension method's first parameter is the object it is called on, not a Lua argument
+        foreach (var p in extension ? parameters[1..] : parameters)
         {
             if (p.ParameterType.IsByRef && p.IsOut) continue;
             if (p.IsDefined(typeof(ParamArrayAttribute)) && p.Position == parameters.Length - 1)
@@ -31,6 +32,10 @@ internal sealed class Overload
     }
 
     public static Overload For(MethodBase method) => new(method, () => InvokerCompiler.CompileMethod(method));
+
+    /// <summary>An extension method called on its object: self is the first parameter.</summary>
+    public static Overload ForExtension(MethodInfo method) =>
+        new(method, () => InvokerCompiler.CompileMethod(method, extension: true), extension: true);
 
     public static Overload ForDefaultStruct(Type type) => new(null, () => InvokerCompiler.CompileDefaultStruct(type));
 
@@ -54,8 +59,6 @@ internal sealed class Overload
 
     /// <summary>True when argc fills the fixed parameters exactly, without defaults or a params array.</summary>
     public bool Exact(int argc) => argc == Types.Length;
-
-    public void Warm() => _ = Invoker;
 
     /// <summary>Sum of the fit of every argument, or -1 when one does not fit at all.</summary>
     public int Score(LuaState state, IntPtr L, int argBase, int argc)

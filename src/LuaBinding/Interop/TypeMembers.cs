@@ -4,115 +4,86 @@ using System.Reflection;
 namespace LuaBinding.Interop;
 
 /// <summary>
-/// What Lua can reach of one C# type, reflected once per process and shared by every state: method groups,
-/// constructors, property and field accessors, constants, indexers and operators.
+/// What Lua can reach of one C# type, shared by every state and found only when a script first asks: the type's
+/// public members are listed by name on the first lookup, and each name's method group, accessors or constant is
+/// built on the first lookup of that name. Invokers compile on their first call.
 /// </summary>
 internal sealed class TypeMembers
 {
     private static readonly ConcurrentDictionary<Type, TypeMembers> Cache = new();
 
-    // operator methods and the metamethods they become
+    // operator methods by the metamethods they become
     private static readonly Dictionary<string, string> Operators = new()
     {
-        ["op_Addition"] = "__add",
-        ["op_Subtraction"] = "__sub",
-        ["op_Multiply"] = "__mul",
-        ["op_Division"] = "__div",
-        ["op_Modulus"] = "__mod",
-        ["op_UnaryNegation"] = "__unm",
-        ["op_LessThan"] = "__lt",
-        ["op_LessThanOrEqual"] = "__le",
+        ["__add"] = "op_Addition",
+        ["__sub"] = "op_Subtraction",
+        ["__mul"] = "op_Multiply",
+        ["__div"] = "op_Division",
+        ["__mod"] = "op_Modulus",
+        ["__unm"] = "op_UnaryNegation",
+        ["__lt"] = "op_LessThan",
+        ["__le"] = "op_LessThanOrEqual",
     };
+
+    private const BindingFlags Everything =
+        BindingFlags.Public | BindingFlags.Instance | BindingFlags.Static | BindingFlags.FlattenHierarchy;
+
+    // states on different threads may ask at once
+    private readonly Lock gate = new();
+    private readonly string luaName;
+    private Dictionary<string, MemberInfo[]>? byName;
+    private readonly Dictionary<string, NamedMembers?> instanceNames = [];
+    private readonly Dictionary<string, NamedMembers?> staticNames = [];
+    private readonly Dictionary<string, MemberGroup?> operators = [];
+    private readonly Lazy<MemberGroup?> constructor;
+    private readonly Lazy<MemberGroup?> indexGetter;
+    private readonly Lazy<MemberGroup?> indexSetter;
+
+    /// <summary>The metamethods that C# operators become.</summary>
+    public static IEnumerable<string> OperatorMetamethods => Operators.Keys;
 
     public static TypeMembers Get(Type type) => Cache.GetOrAdd(type, t => new TypeMembers(t));
 
     private TypeMembers(Type type)
     {
         Type = type;
-        var name = LuaName(type);
-        if (type.IsEnum)
-        {
-            foreach (var field in type.GetFields(BindingFlags.Public | BindingFlags.Static))
-                Constants[field.Name] = System.Convert.ToDouble(field.GetRawConstantValue());
-            return;
-        }
-
-        const BindingFlags instance = BindingFlags.Public | BindingFlags.Instance;
-        const BindingFlags statics = BindingFlags.Public | BindingFlags.Static | BindingFlags.FlattenHierarchy;
-        Group(type.GetMethods(instance).Where(m => !m.IsSpecialName), name, true, InstanceMethods);
-        Group(type.GetMethods(statics).Where(m => !m.IsSpecialName), name, false, StaticMethods);
-        foreach (var op in type.GetMethods(statics).Where(m => m.IsSpecialName && Operators.ContainsKey(m.Name))
-                     .GroupBy(m => m.Name))
-        {
-            var overloads = op.Where(IsCallable).Select(Overload.For).ToArray();
-            if (overloads.Length > 0) OperatorGroups[Operators[op.Key]] = new MemberGroup($"{name}.{op.Key}", overloads, false);
-        }
-
-        if (!type.IsAbstract || type.IsValueType)
-        {
-            var ctors = type.GetConstructors(instance).Where(IsCallable).Select(Overload.For).ToList();
-            if (type.IsValueType && ctors.All(c => c.Types.Length > 0 || c.ParamsElement != null))
-                ctors.Insert(0, Overload.ForDefaultStruct(type));
-            if (ctors.Count > 0) Constructor = new MemberGroup($"{name}.New", [.. ctors], false);
-        }
-
-        foreach (var property in MostDerived(type.GetProperties(instance)))
-        {
-            if (property.GetIndexParameters().Length > 0) continue;
-            AddAccessors(property, property.PropertyType, property.GetMethod?.IsPublic == true,
-                property.SetMethod?.IsPublic == true, name, InstanceGetters, InstanceSetters);
-        }
-        foreach (var property in MostDerived(type.GetProperties(statics)))
-        {
-            AddAccessors(property, property.PropertyType, property.GetMethod?.IsPublic == true,
-                property.SetMethod?.IsPublic == true, name, StaticGetters, StaticSetters);
-        }
-        foreach (var field in MostDerived(type.GetFields(instance)))
-            AddAccessors(field, field.FieldType, true, !field.IsInitOnly, name, InstanceGetters, InstanceSetters);
-        foreach (var field in MostDerived(type.GetFields(statics)))
-        {
-            if (field.IsLiteral)
-            {
-                var value = field.GetRawConstantValue();
-                if (value != null) Constants[field.Name] = value is string or bool ? value : System.Convert.ToDouble(value);
-                continue;
-            }
-            AddAccessors(field, field.FieldType, true, !field.IsInitOnly, name, StaticGetters, StaticSetters);
-        }
-
-        var getItem = type.GetMethods(instance).Where(m => m.Name == "get_Item" && IsCallable(m)).ToArray();
-        if (getItem.Length > 0) IndexGetter = new MemberGroup($"{name}.this[]", [.. getItem.Select(Overload.For)], true);
-        var setItem = type.GetMethods(instance).Where(m => m.Name == "set_Item" && IsCallable(m)).ToArray();
-        if (setItem.Length > 0) IndexSetter = new MemberGroup($"{name}.this[]", [.. setItem.Select(Overload.For)], true);
+        luaName = LuaName(type);
+        constructor = new Lazy<MemberGroup?>(BuildConstructor);
+        indexGetter = new Lazy<MemberGroup?>(() => BuildIndexer("get_Item"));
+        indexSetter = new Lazy<MemberGroup?>(() => BuildIndexer("set_Item"));
     }
 
     public Type Type { get; }
 
-    public Dictionary<string, MemberGroup> InstanceMethods { get; } = [];
-    public Dictionary<string, MemberGroup> StaticMethods { get; } = [];
-    public Dictionary<string, MemberGroup> OperatorGroups { get; } = [];
-    public MemberGroup? Constructor { get; }
-    public Dictionary<string, Accessor> InstanceGetters { get; } = [];
-    public Dictionary<string, Accessor> InstanceSetters { get; } = [];
-    public Dictionary<string, Accessor> StaticGetters { get; } = [];
-    public Dictionary<string, Accessor> StaticSetters { get; } = [];
+    /// <summary>T.New: the constructors, with a parameterless one added for a struct that declares none.</summary>
+    public MemberGroup? Constructor => constructor.Value;
 
-    /// <summary>Enum values and constant fields: numbers (strings and booleans stay as they are).</summary>
-    public Dictionary<string, object> Constants { get; } = [];
+    public MemberGroup? IndexGetter => indexGetter.Value;
 
-    public MemberGroup? IndexGetter { get; }
-    public MemberGroup? IndexSetter { get; }
+    public MemberGroup? IndexSetter => indexSetter.Value;
 
-    /// <summary>Compiles every invoker now, so the first calls from Lua do not pay for it.</summary>
-    public void Warm()
+    /// <summary>The instance methods, property and field of this name; null when the type has none of them.</summary>
+    public NamedMembers? Instance(string name) => Lookup(instanceNames, name, isStatic: false);
+
+    /// <summary>The static methods, property, field or constant of this name; null when the type has none.</summary>
+    public NamedMembers? Static(string name) => Lookup(staticNames, name, isStatic: true);
+
+    /// <summary>The operator group behind a metamethod ("__add"), or null when the type defines no such operator.</summary>
+    public MemberGroup? Operator(string metamethod)
     {
-        foreach (var group in InstanceMethods.Values.Concat(StaticMethods.Values).Concat(OperatorGroups.Values)) group.Warm();
-        Constructor?.Warm();
-        IndexGetter?.Warm();
-        IndexSetter?.Warm();
-        foreach (var accessor in InstanceGetters.Values.Concat(InstanceSetters.Values)
-                     .Concat(StaticGetters.Values).Concat(StaticSetters.Values))
-            _ = accessor.Invoker;
+        lock (gate)
+        {
+            if (operators.TryGetValue(metamethod, out var known)) return known;
+            MemberGroup? group = null;
+            if (Operators.TryGetValue(metamethod, out var method) && !Type.IsEnum)
+            {
+                var overloads = MembersNamed(method).OfType<MethodInfo>()
+                    .Where(m => m.IsStatic && m.IsSpecialName && IsCallable(m)).Select(Overload.For).ToArray();
+                if (overloads.Length > 0) group = new MemberGroup($"{luaName}.{method}", overloads, false);
+            }
+            operators[metamethod] = group;
+            return group;
+        }
     }
 
     /// <summary>The name a type has in Lua: its C# name, a closed generic's arguments joined with '_'.</summary>
@@ -125,42 +96,8 @@ internal sealed class TypeMembers
         return name + "_" + string.Join("_", type.GetGenericArguments().Select(LuaName));
     }
 
-    private static void Group(IEnumerable<MethodInfo> methods, string typeName, bool instance,
-        Dictionary<string, MemberGroup> into)
-    {
-        foreach (var group in methods.Where(IsCallable).GroupBy(m => m.Name))
-        {
-            // a method hidden with 'new' appears once per declaring type; the most derived one stays
-            var overloads = group
-                .GroupBy(m => string.Join(",", m.GetParameters().Select(p => p.ParameterType.FullName ?? p.ParameterType.Name)))
-                .Select(same => same.OrderByDescending(m => Depth(m.DeclaringType)).First())
-                .OrderBy(m => m.GetParameters().Length)
-                .Select(Overload.For)
-                .ToArray();
-            if (overloads.Length > 0) into[group.Key] = new MemberGroup($"{typeName}.{group.Key}", overloads, instance);
-        }
-    }
-
-    private static void AddAccessors(MemberInfo member, Type valueType, bool canGet, bool canSet, string typeName,
-        Dictionary<string, Accessor> getters, Dictionary<string, Accessor> setters)
-    {
-        if (!IsUsable(valueType)) return;
-        var name = $"{typeName}.{member.Name}";
-        if (canGet) getters[member.Name] = new Accessor(name, member, setter: false);
-        if (canSet) setters[member.Name] = new Accessor(name, member, setter: true);
-    }
-
-    private static IEnumerable<T> MostDerived<T>(IEnumerable<T> members) where T : MemberInfo =>
-        members.GroupBy(m => m.Name).Select(same => same.OrderByDescending(m => Depth(m.DeclaringType)).First());
-
-    private static int Depth(Type? type)
-    {
-        var depth = 0;
-        for (; type != null; type = type.BaseType) depth++;
-        return depth;
-    }
-
-    private static bool IsCallable(MethodBase method)
+    /// <summary>Whether a method can be called from Lua at all: nothing open generic, nothing that cannot be boxed.</summary>
+    public static bool IsCallable(MethodBase method)
     {
         if (method.IsGenericMethodDefinition || method.ContainsGenericParameters) return false;
         if (method.IsDefined(typeof(ObsoleteAttribute)) &&
@@ -168,6 +105,111 @@ internal sealed class TypeMembers
         if (method is MethodInfo m && m.ReturnType != typeof(void) && !IsUsable(m.ReturnType)) return false;
         return method.GetParameters().All(p =>
             IsUsable(p.ParameterType.IsByRef ? p.ParameterType.GetElementType()! : p.ParameterType));
+    }
+
+    /// <summary>Overloads of one name in the order the group tries them: fewest parameters first.</summary>
+    public static IEnumerable<MethodInfo> InCallOrder(IEnumerable<MethodInfo> methods) =>
+        // a method hidden with 'new' appears once per declaring type; the most derived one stays
+        methods
+            .GroupBy(m => string.Join(",", m.GetParameters().Select(p => p.ParameterType.FullName ?? p.ParameterType.Name)))
+            .Select(same => same.OrderByDescending(m => Depth(m.DeclaringType)).First())
+            .OrderBy(m => m.GetParameters().Length);
+
+    private NamedMembers? Lookup(Dictionary<string, NamedMembers?> cache, string name, bool isStatic)
+    {
+        lock (gate)
+        {
+            if (cache.TryGetValue(name, out var known)) return known;
+            var members = MembersNamed(name);
+            // only names the type has are kept, so that probing for absent names does not grow the cache
+            if (members.Length == 0) return null;
+            var found = Build(name, members, isStatic);
+            cache[name] = found;
+            return found;
+        }
+    }
+
+    private MemberInfo[] MembersNamed(string name)
+    {
+        byName ??= Type.GetMembers(Everything)
+            .Where(m => m.MemberType is MemberTypes.Method or MemberTypes.Property or MemberTypes.Field)
+            .GroupBy(m => m.Name)
+            .ToDictionary(g => g.Key, g => g.ToArray());
+        return byName.GetValueOrDefault(name) ?? [];
+    }
+
+    private NamedMembers? Build(string name, MemberInfo[] members, bool isStatic)
+    {
+        var fullName = $"{luaName}.{name}";
+        if (Type.IsEnum)
+        {
+            if (!isStatic) return null;
+            var value = members.OfType<FieldInfo>().FirstOrDefault(f => f.IsLiteral)?.GetRawConstantValue();
+            return value == null ? null : new NamedMembers(null, null, null, System.Convert.ToDouble(value));
+        }
+
+        var methods = InCallOrder(members.OfType<MethodInfo>()
+                .Where(m => m.IsStatic == isStatic && !m.IsSpecialName && IsCallable(m)))
+            .Select(Overload.For)
+            .ToArray();
+        var group = methods.Length > 0 ? new MemberGroup(fullName, methods, !isStatic) : null;
+
+        Accessor? getter = null, setter = null;
+        object? constant = null;
+        var properties = members.OfType<PropertyInfo>()
+            .Where(p => (p.GetMethod ?? p.SetMethod)!.IsStatic == isStatic && p.GetIndexParameters().Length == 0);
+        var fields = members.OfType<FieldInfo>().Where(f => f.IsStatic == isStatic);
+        if (MostDerived(properties) is { } property && IsUsable(property.PropertyType))
+        {
+            if (property.GetMethod?.IsPublic == true) getter = new Accessor(fullName, property, setter: false);
+            if (property.SetMethod?.IsPublic == true) setter = new Accessor(fullName, property, setter: true);
+        }
+        else if (MostDerived(fields) is { } field)
+        {
+            if (field.IsLiteral)
+            {
+                var value = field.GetRawConstantValue();
+                if (value != null) constant = value is string or bool ? value : System.Convert.ToDouble(value);
+            }
+            else if (IsUsable(field.FieldType))
+            {
+                getter = new Accessor(fullName, field, setter: false);
+                if (!field.IsInitOnly) setter = new Accessor(fullName, field, setter: true);
+            }
+        }
+
+        if (group == null && getter == null && setter == null && constant == null) return null;
+        return new NamedMembers(group, getter, setter, constant);
+    }
+
+    private MemberGroup? BuildConstructor()
+    {
+        if (Type.IsEnum || (Type.IsAbstract && !Type.IsValueType)) return null;
+        var ctors = Type.GetConstructors(BindingFlags.Public | BindingFlags.Instance)
+            .Where(IsCallable).Select(Overload.For).ToList();
+        if (Type.IsValueType && ctors.All(c => c.Types.Length > 0 || c.ParamsElement != null))
+            ctors.Insert(0, Overload.ForDefaultStruct(Type));
+        return ctors.Count > 0 ? new MemberGroup($"{luaName}.New", [.. ctors], false) : null;
+    }
+
+    private MemberGroup? BuildIndexer(string accessor)
+    {
+        lock (gate)
+        {
+            var overloads = MembersNamed(accessor).OfType<MethodInfo>()
+                .Where(m => !m.IsStatic && IsCallable(m)).Select(Overload.For).ToArray();
+            return overloads.Length > 0 ? new MemberGroup($"{luaName}.this[]", overloads, true) : null;
+        }
+    }
+
+    private static T? MostDerived<T>(IEnumerable<T> members) where T : MemberInfo =>
+        members.OrderByDescending(m => Depth(m.DeclaringType)).FirstOrDefault();
+
+    private static int Depth(Type? type)
+    {
+        var depth = 0;
+        for (; type != null; type = type.BaseType) depth++;
+        return depth;
     }
 
     // pointers, spans and by-ref returns cannot be boxed or held by a handle
