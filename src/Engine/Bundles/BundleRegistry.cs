@@ -27,6 +27,11 @@ internal sealed class BundleRegistry
         Register(BundleArchive.ManifestKind, typeof(AssetBundleManifest),
             static (_, name, bytes) => AssetBundleManifest.FromJson(System.Text.Encoding.UTF8.GetString(bytes), name));
         SceneManager.RegisterSceneSource(FindSceneText);
+        // the open bundle files are closed with the engine rather than whenever the collector gets to them
+        Application.quitting += () =>
+        {
+            foreach (var b in open.ToArray()) b.Unload(false);
+        };
     }
 
     public static BundleRegistry Current => registries.GetValue(EngineRuntime.Current, _ => new BundleRegistry());

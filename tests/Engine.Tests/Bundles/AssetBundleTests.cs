@@ -110,6 +110,15 @@ public class AssetBundleTests : IDisposable
         Assert.NotNull(AssetBundle.LoadFromFile(path));
     }
 
+    // must: the engine's quit closes the bundles still open
+    [Fact]
+    public void QuittingClosesOpenBundles()
+    {
+        var bundle = Open("b", ("a.txt", "A"));
+        run.Dispose();
+        Assert.True(bundle == null);
+    }
+
     public static TheoryData<string, byte[]?> DamagedFiles => new()
     {
         { "missing", null },
