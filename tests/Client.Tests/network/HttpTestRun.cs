@@ -13,6 +13,7 @@ namespace Client.Tests.Network;
 public sealed class HttpTestRun : IDisposable
 {
     readonly TempFolder serverData = new();
+    bool disposed;
 
     public HttpTestRun(RuntimePlatform platform = RuntimePlatform.Android, int versionNumber = 100)
     {
@@ -68,6 +69,8 @@ public sealed class HttpTestRun : IDisposable
 
     public void Dispose()
     {
+        if (disposed) return;
+        disposed = true;
         try
         {
             Run.Dispose();
