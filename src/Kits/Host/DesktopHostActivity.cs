@@ -30,7 +30,7 @@ public class DesktopHostActivity : JavaPeer
         DefineMethods();
     }
 
-    /// <summary>Every call so far, in order; failed ones too.</summary>
+    /// <summary>Every call so far, to the activity and to the services it handed out, in order; failed ones too.</summary>
     public IReadOnlyList<JavaCall> Calls
     {
         get
@@ -77,8 +77,14 @@ public class DesktopHostActivity : JavaPeer
 
     protected internal override object? Invoke(string name, object?[] args)
     {
-        lock (calls) calls.Add(new JavaCall(name, args.ToArray()));
+        Record(name, args);
         return base.Invoke(name, args);
+    }
+
+    /// <summary>Keeps a call to the activity, or to a service it handed out, in the one list.</summary>
+    internal void Record(string name, object?[] args)
+    {
+        lock (calls) calls.Add(new JavaCall(name, args.ToArray()));
     }
 
     void DefineMethods()
