@@ -5,14 +5,23 @@ set -euo pipefail
 cd "$(dirname "$0")/.."
 ./scripts/setup.sh
 dotnet build src/Desktop/Desktop.csproj -c Release -v q -nologo
+dotnet build tools/WebServer/WebServer.csproj -c Release -v q -nologo
 data=${TARNVEIL_DATA:-$HOME/.local/share/tarnveil/data}
 args=(--content "$PWD/game" --data "$data" "$@")
 exe=src/Desktop/bin/Release/net10.0/Tarnveil
+
+# the game's web server on loopback (version check, web API, anchor API), stopped when the game ends
+dotnet tools/WebServer/bin/Release/net10.0/WebServer.dll --data tools/WebServer/data \
+  --urls "http://127.0.0.1:8080;http://127.0.0.1:18000" &
+web=$!
+trap 'kill $web 2>/dev/null; wait $web 2>/dev/null' EXIT
+for _ in $(seq 100); do curl -s -o /dev/null http://127.0.0.1:8080/ && break; sleep 0.1; done
 
 headless=0
 for a in "$@"; do [ "$a" = "--headless" ] && headless=1; done
 if [ $headless -eq 0 ] && [ -z "${DISPLAY:-}" ]; then
   echo "No display found: running the window under Xvfb." >&2
-  exec xvfb-run -a -s "-screen 0 1280x1400x24" "$exe" "${args[@]}"
+  xvfb-run -a -s "-screen 0 1280x1400x24" "$exe" "${args[@]}"
+else
+  "$exe" "${args[@]}"
 fi
-exec "$exe" "${args[@]}"
