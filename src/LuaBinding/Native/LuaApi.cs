@@ -13,6 +13,11 @@ public static unsafe partial class LuaApi
     // finds LuaJIT loaded with RTLD_GLOBAL.
     static LuaApi() => LuaLibrary.EnsureLoaded();
 
+    // [SuppressGCTransition] marks the short calls that read or move stack slots and raw table entries: they never
+    // run a collection step (whose __gc calls back into C#), a metamethod or any other callback, so they need not
+    // leave the runtime's cooperative mode. Calls that may step the collector, index with metamethods or call a
+    // function are left without.
+
     // ---- state manipulation (lua.h)
 
     /// <summary>Closes the state, running every pending __gc.</summary>
@@ -31,22 +36,27 @@ public static unsafe partial class LuaApi
 
     /// <summary>Index of the top element (the stack size).</summary>
     [LibraryImport(LuaLibrary.Name)]
+    [SuppressGCTransition]
     public static partial int lua_gettop(IntPtr L);
 
     /// <summary>Sets the stack top, filling with nils or dropping elements.</summary>
     [LibraryImport(LuaLibrary.Name)]
+    [SuppressGCTransition]
     public static partial void lua_settop(IntPtr L, int idx);
 
     /// <summary>Pushes a copy of the element at idx.</summary>
     [LibraryImport(LuaLibrary.Name)]
+    [SuppressGCTransition]
     public static partial void lua_pushvalue(IntPtr L, int idx);
 
     /// <summary>Removes the element at idx, shifting the ones above down.</summary>
     [LibraryImport(LuaLibrary.Name)]
+    [SuppressGCTransition]
     public static partial void lua_remove(IntPtr L, int idx);
 
     /// <summary>Moves the top element to idx, shifting the ones above up.</summary>
     [LibraryImport(LuaLibrary.Name)]
+    [SuppressGCTransition]
     public static partial void lua_insert(IntPtr L, int idx);
 
     /// <summary>Pops the top element into idx.</summary>
@@ -85,6 +95,7 @@ public static unsafe partial class LuaApi
 
     /// <summary>The LUA_T* type of the value, LUA_TNONE for an invalid index.</summary>
     [LibraryImport(LuaLibrary.Name)]
+    [SuppressGCTransition]
     public static partial int lua_type(IntPtr L, int idx);
 
     /// <summary>Name of a LUA_T* type (a static C string).</summary>
@@ -97,6 +108,7 @@ public static unsafe partial class LuaApi
 
     /// <summary>Primitive equality, no metamethods.</summary>
     [LibraryImport(LuaLibrary.Name)]
+    [SuppressGCTransition]
     public static partial int lua_rawequal(IntPtr L, int idx1, int idx2);
 
     /// <summary>Less-than with metamethods.</summary>
@@ -105,10 +117,12 @@ public static unsafe partial class LuaApi
 
     /// <summary>The value as a number, 0 when not convertible.</summary>
     [LibraryImport(LuaLibrary.Name)]
+    [SuppressGCTransition]
     public static partial double lua_tonumber(IntPtr L, int idx);
 
     /// <summary>The value as a number; isnum receives 1 when it converted (LuaJIT extension).</summary>
     [LibraryImport(LuaLibrary.Name)]
+    [SuppressGCTransition]
     public static partial double lua_tonumberx(IntPtr L, int idx, int* isnum);
 
     /// <summary>The value as a lua_Integer (ptrdiff_t), truncated.</summary>
@@ -121,6 +135,7 @@ public static unsafe partial class LuaApi
 
     /// <summary>0 for nil and false, else 1.</summary>
     [LibraryImport(LuaLibrary.Name)]
+    [SuppressGCTransition]
     public static partial int lua_toboolean(IntPtr L, int idx);
 
     /// <summary>The string's bytes and length; converts a number in place; null for other types.</summary>
@@ -129,6 +144,7 @@ public static unsafe partial class LuaApi
 
     /// <summary>Length of a string, table border or userdata size.</summary>
     [LibraryImport(LuaLibrary.Name)]
+    [SuppressGCTransition]
     public static partial nuint lua_objlen(IntPtr L, int idx);
 
     /// <summary>The C function at idx, or null.</summary>
@@ -137,6 +153,7 @@ public static unsafe partial class LuaApi
 
     /// <summary>Block address of a full userdata, or a light userdata's pointer.</summary>
     [LibraryImport(LuaLibrary.Name)]
+    [SuppressGCTransition]
     public static partial IntPtr lua_touserdata(IntPtr L, int idx);
 
     /// <summary>The thread at idx, or null.</summary>
@@ -145,14 +162,17 @@ public static unsafe partial class LuaApi
 
     /// <summary>A pointer identifying a table, function, thread or userdata.</summary>
     [LibraryImport(LuaLibrary.Name)]
+    [SuppressGCTransition]
     public static partial IntPtr lua_topointer(IntPtr L, int idx);
 
     // ---- push functions (C to stack)
 
     [LibraryImport(LuaLibrary.Name)]
+    [SuppressGCTransition]
     public static partial void lua_pushnil(IntPtr L);
 
     [LibraryImport(LuaLibrary.Name)]
+    [SuppressGCTransition]
     public static partial void lua_pushnumber(IntPtr L, double n);
 
     [LibraryImport(LuaLibrary.Name)]
@@ -171,9 +191,11 @@ public static unsafe partial class LuaApi
     public static partial void lua_pushcclosure(IntPtr L, delegate* unmanaged[Cdecl]<IntPtr, int> fn, int n);
 
     [LibraryImport(LuaLibrary.Name)]
+    [SuppressGCTransition]
     public static partial void lua_pushboolean(IntPtr L, int b);
 
     [LibraryImport(LuaLibrary.Name)]
+    [SuppressGCTransition]
     public static partial void lua_pushlightuserdata(IntPtr L, IntPtr p);
 
     /// <summary>Pushes the running thread; 1 when it is the main thread.</summary>
@@ -192,10 +214,12 @@ public static unsafe partial class LuaApi
 
     /// <summary>Pushes t[k] with k taken from the top, no metamethods.</summary>
     [LibraryImport(LuaLibrary.Name)]
+    [SuppressGCTransition]
     public static partial void lua_rawget(IntPtr L, int idx);
 
     /// <summary>Pushes t[n], no metamethods.</summary>
     [LibraryImport(LuaLibrary.Name)]
+    [SuppressGCTransition]
     public static partial void lua_rawgeti(IntPtr L, int idx, int n);
 
     /// <summary>Pushes a new table with room for narr array and nrec hash entries.</summary>
@@ -208,6 +232,7 @@ public static unsafe partial class LuaApi
 
     /// <summary>Pushes the metatable of the value; 0 (nothing pushed) when it has none.</summary>
     [LibraryImport(LuaLibrary.Name)]
+    [SuppressGCTransition]
     public static partial int lua_getmetatable(IntPtr L, int objindex);
 
     /// <summary>Pushes the environment table of the value.</summary>
@@ -295,6 +320,7 @@ public static unsafe partial class LuaApi
 
     /// <summary>Pops a key and pushes the next key and value of the table; 0 at the end.</summary>
     [LibraryImport(LuaLibrary.Name)]
+    [SuppressGCTransition]
     public static partial int lua_next(IntPtr L, int idx);
 
     /// <summary>Concatenates the n values on top.</summary>
