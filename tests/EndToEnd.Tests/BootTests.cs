@@ -52,4 +52,43 @@ public class BootTests
         Assert.Equal(2, exit);
         Assert.Contains("usage: Tarnveil", output);
     }
+
+    // must: a run leaves file_log.txt, and an error raised by a script lands in error.txt as message, stack, three newlines
+    [Fact]
+    public void ScriptErrorsReachTheLogFiles()
+    {
+        using var run = new ProgramRun();
+        WriteDownloadedMain(run, "failing update");
+        var (exit, output) = run.Start("--headless", "--frames", "120");
+        Assert.True(exit == 0, output);
+
+        var fileLog = File.ReadAllText(Path.Combine(run.Data, "file_log.txt"));
+        Assert.Matches(@"^Log:\S+ \d\d:\d\d:\d\d(\.\d{7})? @ [\d.]+ @ \d+ \| Main\(\) ran\n$", fileLog);
+
+        var errors = File.ReadAllText(Path.Combine(run.Data, "error.txt"));
+        Assert.Contains("failing update", errors);
+        Assert.EndsWith("\n\n\n", errors);
+        // the on-screen log is on in the sample switches, so the exception stays out of exception.txt
+        Assert.False(File.Exists(Path.Combine(run.Data, "exception.txt")));
+    }
+
+    /// <summary>A downloaded Main.lua whose per-frame callback raises once.</summary>
+    internal static void WriteDownloadedMain(ProgramRun run, string message)
+    {
+        var download = Path.Combine(run.Data, "Android", "Lua");
+        Directory.CreateDirectory(download);
+        File.WriteAllText(Path.Combine(download, "Main.lua"), $$"""
+            require "Common/Proxy"
+            local failed = false
+            function Main()
+                FileLog.Log("Main() ran")
+                MyEventObject.instance:RegisterUpdate(function()
+                    if not failed then
+                        failed = true
+                        error("{{message}}")
+                    end
+                end)
+            end
+            """);
+    }
 }

@@ -30,6 +30,34 @@ public class WindowTests
         }
     }
 
+    // must: with the on-screen log on, the first exception is drawn in yellow in the middle of the screen
+    [SkippableWindowFact]
+    public void ScreenshotShowsTheFirstException()
+    {
+        using var run = new ProgramRun();
+        BootTests.WriteDownloadedMain(run, "shown on screen");
+        var shot = Path.Combine(run.Root, "shot.png");
+        var (exit, output) = run.Start("--frames", "200", "--screenshot", shot);
+        Assert.True(exit == 0, output);
+
+        var image = Raylib.LoadImage(shot);
+        try
+        {
+            int yellow = 0;
+            for (int y = 440; y < 840; y++)
+                for (int x = 0; x < 720; x++)
+                {
+                    var c = Raylib.GetImageColor(image, x, y);
+                    if (c.R > 200 && c.G > 180 && c.B < 90) yellow++;
+                }
+            Assert.True(yellow > 100, $"only {yellow} yellow pixels in the middle of the screen");
+        }
+        finally
+        {
+            Raylib.UnloadImage(image);
+        }
+    }
+
     static int BrightPixels(Image image, int x0, int y0, int width, int height)
     {
         int bright = 0;

@@ -20,6 +20,7 @@ end
 
 function Main()
     print("Main() ran")
+    FileLog.Log("Main() ran")
     local hub = MyEventObject.instance
     hub:RegisterUpdate(onUpdate)
     hub:RegisterOnGUI(onGUI)

@@ -12,6 +12,10 @@ public class LuaStartup : MonoBehaviour
 
     protected override void Start()
     {
+        // the start-up chain's own set-up of the logs, until that chain boots the game
+        UILogBehaviour.globalEnableShowLog = SwitchConfig.isEnableGuiLog;
+        FileLog.Init(Application.persistentDataPath + "/file_log.txt");
+
         var manager = LuaManager.instance;
         if (manager.lua != null)
         {
