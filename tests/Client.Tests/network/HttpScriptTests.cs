@@ -1,0 +1,107 @@
+using Engine;
+using Kits.Permissions;
+using LuaBinding;
+using Xunit;
+
+namespace Client.Tests.Network;
+
+// the scripts reach the web clients and the phone bridges through the binding, with Lua functions as callbacks
+public sealed class HttpScriptTests : IDisposable
+{
+    readonly HttpTestRun web = new();
+    readonly LuaState lua = new();
+    readonly string savedApiUrl = MyHttpHelper.apiUrl;
+
+    public HttpScriptTests()
+    {
+        MyHttpHelper.apiUrl = web.Url("api/v1/");
+        LuaBinder.Bind(lua);
+        new GameObject("web").AddComponent<MyHttpHelper>();
+        new GameObject("hub").AddComponent<MyEventObject>();
+        lua["server"] = web.Server.BaseUrl;
+        lua.DoString("results = {}");
+    }
+
+    public void Dispose()
+    {
+        MyHttpHelper.apiUrl = savedApiUrl;
+        lua.Dispose();
+        web.Dispose();
+    }
+
+    object? Lua(string expression) => lua.DoString("return " + expression)[0];
+
+    void WaitFor(string condition) => web.PumpUntil(() => Lua(condition) is true, condition);
+
+    // must: scripts make requests, parse on the main thread and are called back there, and post forms
+    [Fact]
+    public void ScriptsRequestParseAndPostForms()
+    {
+        lua.DoString("""
+            HttpRequestManager.instance:Request(server .. "test/bytes/3", function(request, result, data, status)
+              results.get = { result = result, status = status, url = request.url }
+            end)
+            local post = HttpRequest.New()
+            post:Request(server .. "test/echo", "a=1", function(request, result, data, status)
+              results.post = { result = result, status = status, success = request.success }
+            end, function(request, body) return "parsed" end, true, 1)
+            MyHttpHelper.instance:HttpRequest(server .. "test/echo", function(err, text) results.form = text end, "a", 1, "b", nil, "c", 3)
+            MyHttpHelper.instance:GetGift(1, 2, "2024-01-01", 1, { 5, 9 }, function(err, text) results.gift = err == nil end)
+            """);
+
+        WaitFor("results.get ~= nil and results.post ~= nil and results.form ~= nil and results.gift ~= nil");
+
+        Assert.Equal("abc", Lua("results.get.result"));
+        Assert.Equal(0.0, Convert.ToDouble(Lua("results.get.status")));
+        Assert.Equal(web.Url("test/bytes/3"), Lua("results.get.url"));
+        Assert.Equal("parsed", Lua("results.post.result"));
+        Assert.Equal(true, Lua("results.post.success"));
+        Assert.Equal("a=1&c=3", Lua("results.form"));
+        Assert.Equal(true, Lua("results.gift"));
+        Assert.Equal("anchor_id=1&serv_id=2&date=2024-01-01&page=1&gift_id=%5B5%2C9%5D",
+            System.Text.Encoding.UTF8.GetString(Assert.Single(web.Server.RequestsTo("/api/v1/getGiftRecords")).Body));
+        Assert.Empty(web.Run.LogsOf(LogType.Exception));
+    }
+
+    // must: scripts cancel a request through the manager and are never called back for it
+    [Fact]
+    public void ScriptsCancelRequests()
+    {
+        web.Server.Hold("c");
+        lua.DoString("""
+            local request = HttpRequestManager.instance:Request(server .. "test/hold/c", function() results.cancelled = true end)
+            results.refused = HttpRequestManager.instance:cancelRequest("text")
+            results.accepted = HttpRequestManager.instance:cancelRequest(request)
+            HttpRequestManager.instance:Request(server .. "test/bytes/1", function() results.later = true end)
+            """);
+        web.Server.Release("c");
+
+        WaitFor("results.later == true");
+        web.Run.Step(5);
+
+        Assert.Equal((false, true, null), (Lua("results.refused"), Lua("results.accepted"), Lua("results.cancelled")));
+    }
+
+    // must: scripts ask for permissions, set the back-key callback and enable the shake detector with Lua functions
+    [Fact]
+    public void ScriptsUseThePhoneBridges()
+    {
+        Permission.host.GrantsOnRequest = false;
+        lua.DoString("""
+            AndroidHelper.RequestAndroidPermission("android.permission.CAMERA", function() results.permission = true end)
+            AndroidHelper.SetEscapeCallback(function() results.escape = true end)
+            CellphoneVibrate.instance:Enable(true, function() results.shake = true end)
+            results.channel = AndroidHelper.GetChannel()
+            """);
+        Permission.host.Grant("android.permission.CAMERA");
+        web.Run.Input.SetAcceleration(new Vector3(0, 0, -2));
+        web.Run.Input.PressKey(KeyCode.Escape);
+        web.Run.Step();
+        web.Run.Input.SetAcceleration(new Vector3(0, 0, -1));
+        web.Run.Input.ReleaseKey(KeyCode.Escape);
+
+        WaitFor("results.permission == true and results.escape == true and results.shake == true");
+        Assert.Equal("desktop", Lua("results.channel"));
+        CellphoneVibrate.instance.Enable(false, null);
+    }
+}
