@@ -36,8 +36,9 @@ public static class Program
         player.Runtime.LogEcho = Console.Out;
         Debug.Log($"content {content}, data {data}, platform {options.Platform}");
 
-        // scene files name the framework's components by class; their assembly must be loaded before the first read
-        System.Runtime.CompilerServices.RuntimeHelpers.RunModuleConstructor(typeof(LuaManager).Module.ModuleHandle);
+        // the phone's host activity answers the bridges with this build's own version number
+        Kits.Java.JavaVm.Current.Activity = new Kits.Host.DesktopHostActivity(data) { VersionNumber = VersionEx.version_number };
+
         SceneManager.LoadScene(options.Scene);
         if (options.Screenshot == null)
         {
