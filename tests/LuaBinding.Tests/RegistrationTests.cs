@@ -43,6 +43,16 @@ public sealed class RegistrationTests : IDisposable
     public void OverloadsAreChosenByCountThenLuaTypes(string arguments, string expected) =>
         Assert.Equal(expected, lua.DoString($"local c = Fixtures.Calculator.New() return c:Describe({arguments})")[0]);
 
+    // must: a number goes to a string parameter only when no overload takes it as it is, even one with a params array
+    [Theory]
+    [InlineData("'M.f', 5", "M.f(1)")]
+    [InlineData("'M.f', 5, true", "M.f(2)")]
+    [InlineData("'M', 'f'", "M.f(0)")]
+    [InlineData("'M', 'f', 5", "M.f(1)")]
+    [InlineData("1, 2", "1.2(0)")]
+    public void ANumberIsTakenAsAStringOnlyAsALastResort(string arguments, string expected) =>
+        Assert.Equal(expected, lua.DoString($"local c = Fixtures.Calculator.New() return c:Route({arguments})")[0]);
+
     // must: out parameters are left out and returned after the return value; ref parameters are passed and returned
     [Theory]
     [InlineData("c:TryParse('42')", new object[] { true, 42.0 })]

@@ -35,20 +35,26 @@ internal sealed class MemberGroup(string name, Overload[] overloads, bool instan
 
         Overload? best = null;
         var bestScore = -1;
-        // an overload that the count fills exactly wins over one that needs defaults or a params array
-        foreach (var exact in (ReadOnlySpan<bool>)[true, false])
+        // an overload that takes every argument as it is wins over one that must convert one as a last resort
+        // (a number for a string), as C# would choose; then an overload that the count fills exactly wins over one
+        // that needs defaults or a params array
+        foreach (var strict in (ReadOnlySpan<bool>)[true, false])
         {
-            foreach (var overload in Overloads)
+            foreach (var exact in (ReadOnlySpan<bool>)[true, false])
             {
-                if (!overload.Accepts(argc) || overload.Exact(argc) != exact) continue;
-                var score = overload.Score(state, L, argBase, argc);
-                if (score > bestScore)
+                foreach (var overload in Overloads)
                 {
-                    best = overload;
-                    bestScore = score;
+                    if (!overload.Accepts(argc) || overload.Exact(argc) != exact) continue;
+                    var score = overload.Score(state, L, argBase, argc, out var weak);
+                    if (strict && weak) continue;
+                    if (score > bestScore)
+                    {
+                        best = overload;
+                        bestScore = score;
+                    }
                 }
+                if (best != null) return best;
             }
-            if (best != null) return best;
         }
 
         var given = new string[argc];

@@ -60,9 +60,13 @@ internal sealed class Overload
     /// <summary>True when argc fills the fixed parameters exactly, without defaults or a params array.</summary>
     public bool Exact(int argc) => argc == Types.Length;
 
-    /// <summary>Sum of the fit of every argument, or -1 when one does not fit at all.</summary>
-    public int Score(LuaState state, IntPtr L, int argBase, int argc)
+    /// <summary>
+    /// Sum of the fit of every argument, or -1 when one does not fit at all. Weak is set when an argument fits only
+    /// by a conversion of last resort (fit 0, such as a number taken as a string).
+    /// </summary>
+    public int Score(LuaState state, IntPtr L, int argBase, int argc, out bool weak)
     {
+        weak = false;
         var total = 0;
         for (var i = 0; i < argc; i++)
         {
@@ -70,6 +74,7 @@ internal sealed class Overload
             if (i < Types.Length) fit = ParamKinds.Score(state, L, argBase + i, Kinds[i], Types[i]);
             else fit = ParamKinds.Score(state, L, argBase + i, ParamKinds.Classify(ParamsElement!), ParamsElement!);
             if (fit < 0) return -1;
+            weak |= fit == 0;
             total += fit;
         }
         return total;

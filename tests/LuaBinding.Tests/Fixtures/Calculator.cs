@@ -69,6 +69,10 @@ public class Calculator
 
     public string Join(string separator, params object?[] parts) => string.Join(separator, parts);
 
+    public string Route(string module, string func, params object?[] args) => $"{module}.{func}({args.Length})";
+
+    public string Route(string func, params object?[] args) => $"{func}({args.Length})";
+
     public int Length(byte[] bytes) => bytes.Length;
 
     public byte[] Bytes(string text) => System.Text.Encoding.UTF8.GetBytes(text);

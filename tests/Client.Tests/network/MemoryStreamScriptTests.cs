@@ -1,0 +1,136 @@
+using LuaBinding;
+using Morvane;
+using Xunit;
+using Stream = Morvane.MemoryStream;
+
+namespace Client.Tests.Network;
+
+/// <summary>The byte stream, its pool and the network helpers as the scripts call them through the binding.</summary>
+public sealed class MemoryStreamScriptTests : IDisposable
+{
+    readonly NetworkTestEngine engine = new();
+    readonly LuaState lua;
+
+    public MemoryStreamScriptTests()
+    {
+        lua = engine.StartLua("Stream, Pool, Util = Morvane.MemoryStream, Morvane.MemoryStreamPool, Morvane.MrvLuaUtil");
+    }
+
+    public void Dispose() => engine.Dispose();
+
+    static string Hex(byte[]? bytes) => Convert.ToHexString(bytes ?? []);
+
+    // must: Lua numbers reach every writer as its own width and sign, and strings or byte handles as blobs and appends
+    [Theory]
+    [InlineData("s:writeInt8(-1) s:writeUint8(255)", "FFFF")]
+    [InlineData("s:writeInt16(-2) s:writeUint16(65535)", "FEFFFFFF")]
+    [InlineData("s:writeInt32(-2) s:writeUint32(4294967295)", "FEFFFFFFFFFFFFFF")]
+    [InlineData("s:writeInt64(-2)", "FEFFFFFFFFFFFFFF")]
+    [InlineData("s:writeUint64(2^40 + 1)", "0100000000010000")]
+    [InlineData("s:writeFloat(1) s:writeDouble(-0.5)", "0000803F000000000000E0BF")]
+    [InlineData("s:writeString('ab')", "616200")]
+    [InlineData("s:writeBlob('\\7\\0\\8')", "03000000070008")]
+    [InlineData("s:writeBlob(Util.Utf8ToByte('é'))", "02000000C3A9")]
+    [InlineData("s:append(Util.stringToBytes('xyz'), 1, 2)", "797A")]
+    [InlineData("local t = Stream.New() t:writeInt16(7) t:writeInt16(9) t:readInt16() s:append(t:data(), t.rpos, t:length())", "0900")]
+    public void Scripts_write_every_encoding(string script, string hex)
+    {
+        lua.DoString("s = Stream.New() " + script);
+
+        Assert.Equal(hex, Hex(((Stream)lua["s"]!).getbuffer()));
+    }
+
+    // must: every reader answers the scripts with plain numbers, the packed pair both as a value and through its out
+    // parameter, and blobs and copies as byte handles that index from 0
+    [Theory]
+    [InlineData("FFFF", "return s:readInt8(), s:readUint8()", new object[] { -1.0, 255.0 })]
+    [InlineData("FEFFFFFFFFFFFFFF", "return s:readInt32(), s:readUint32()", new object[] { -2.0, 4294967295.0 })]
+    [InlineData("FEFFFFFFFFFFFFFF", "return s:readInt64()", new object[] { -2.0 })]
+    [InlineData("9000FF", "local v = s:readPackXZ() return v.x, v.y", new object[] { -2.0, 1.9921875 })]
+    [InlineData("9000FF", "return s:readPackXZ_New()", new object[] { -2.0, 1.9921875 })]
+    [InlineData("0088", "return s:readPackY()", new object[] { -2.0 })]
+    [InlineData("61620063", "return s:readString(), s:readString(), s:readEOF()", new object[] { "ab", "c", true })]
+    [InlineData("020000000708", "local b = s:readBlob() return #b, b[0], b[1], s:length()", new object[] { 2.0, 7.0, 8.0, 0.0 })]
+    [InlineData("010203", "s.rpos = 1 local b = s:getbuffer() return #b, b[0], s:length()", new object[] { 2.0, 2.0, 2.0 })]
+    [InlineData("010203", "s:readSkip(9) return s.rpos, s.wpos, s:readUint8()", new object[] { 3.0, 3.0, 0.0 })]
+    public void Scripts_read_every_encoding(string hex, string script, object[] expected)
+    {
+        var s = new Stream();
+        var bytes = Convert.FromHexString(hex);
+        s.append(bytes, 0, (uint)bytes.Length);
+        lua["s"] = s;
+
+        Assert.Equal(expected, lua.DoString(script));
+    }
+
+    // must: a blob longer than what is left fails in the calling script with the reason
+    [Fact]
+    public void A_short_blob_is_a_script_error()
+    {
+        var error = Assert.Throws<LuaException>(() => lua.DoString("local s = Stream.New() s:writeUint32(5) s:writeUint8(1) s:readBlob()"));
+
+        Assert.Contains("readBlob", error.Message);
+    }
+
+    // must: the pool takes streams back empty and answers its statistics with the element count as a second result
+    [Fact]
+    public void Scripts_use_the_pool_and_its_statistics()
+    {
+        var results = lua.DoString("""
+            local s = Pool.Create()
+            s:writeInt32(1)
+            local before = Pool.GetSize()
+            Pool.Recycle(s)
+            Pool.Recycle(nil)
+            local arrays, elements = Pool.GetByteArrayPoolSize()
+            return Pool.GetSize() - before, s:data(), s:length(), Pool.Create() == s, Stream.BUFFER_MIN,
+                type(arrays), type(elements)
+            """);
+
+        Assert.Equal(new object?[] { 1.0, null, 0.0, true, 16.0, "number", "number" }, results);
+    }
+
+    // must: a script calls Lua by module and name or by a dotted name, with arguments of any Lua type
+    [Theory]
+    [InlineData("Util.CallMethod('M', 'f', 1, 2)", "1,2")]
+    [InlineData("Util.CallMethod('M.f', 5)", "5,nil")]
+    [InlineData("Util.CallMethod('M.f', 5, true)", "5,true")]
+    [InlineData("Util.CallMethod('M.f')", "nil,nil")]
+    [InlineData("Util.CallMethod('M', 'f', 'x')", "x,nil")]
+    public void Scripts_call_functions_by_name(string call, string expected)
+    {
+        lua.DoString("M = { f = function(a, b) return tostring(a) .. ',' .. tostring(b) end }");
+
+        Assert.Equal(expected, lua.DoString("return " + call + "[0]")[0]);
+    }
+
+    // must: the text and copy helpers take Lua strings and byte handles alike
+    [Fact]
+    public void Scripts_convert_texts_and_copy_bytes()
+    {
+        var results = lua.DoString("""
+            local utf8 = Util.Utf8ToByte('中文')
+            local dst = Util.stringToBytes('....')
+            Util.ArrayCopy(Util.stringToBytes('abc'), 1, dst, 2, 2)
+            return #utf8, Util.ByteToUtf8(utf8), Util.ByteToUtf8('中'), Util.bytesToString(dst), Util.bytesToString('a\200')
+            """);
+
+        Assert.Equal(new object?[] { 6.0, "中文", "中", "..bc", "a?" }, results);
+    }
+
+    // must: a script writes a file from a Lua string, reads it back as a byte handle and deletes it
+    [Fact]
+    public void Scripts_write_read_and_delete_files()
+    {
+        lua["folder"] = Path.Combine(engine.Folder, "saves");
+        var results = lua.DoString("""
+            Util.createFile(folder, 'slot.bin', 'a\0b')
+            local back = Util.loadFile(folder, 'slot.bin', true)
+            Util.deleteFile(folder .. '/slot.bin')
+            return #back, back[1], #Util.loadFile(folder, 'slot.bin', false)
+            """);
+
+        Assert.Equal(new object?[] { 3.0, 0.0, 0.0 }, results);
+        Assert.False(File.Exists(Path.Combine(engine.Folder, "saves", "slot.bin")));
+    }
+}
