@@ -58,4 +58,57 @@ public sealed class NetworkInterfaceScriptTests : IDisposable
         engine.PumpUntil(() => lua["closes"] != null, "the script's disconnect callback");
         Assert.Equal(false, lua.DoString("return ni:valid()")[0]);
     }
+
+    // the scripts pump the connection from Lua, so the reader runs inside a call the scripts made; the user value
+    // comes back as the very table given, and the script's own close calls the disconnect callback once
+    [Fact]
+    public void A_script_pumps_closes_and_resets_the_connection_itself()
+    {
+        var lua = engine.StartLua($$"""
+            MorvaneLua = { MessageReader = {} }
+            received = 0
+            function MorvaneLua.MessageReader.process(data, offset, length)
+                received = received + length
+                return true
+            end
+            token = {}
+            ni = Morvane.NetworkInterface.New()
+            ni:connectTo("127.0.0.1", {{server.Port}}, function(ip, port, ok, ud) connected = ok and rawequal(ud, token) end,
+                token, function(ip, port, ok, ud) closes = (closes or 0) + 1 sameToken = rawequal(ud, token) end)
+            function Pump() return ni:process() and ni:processReceive() and ni:processSend() end
+            """);
+        engine.PumpUntil(() => lua["connected"] != null, "the script's connect callback");
+        Assert.Equal(true, lua["connected"]);
+        var peer = server.Accept();
+
+        peer.Send(new byte[1500]);
+        engine.PumpUntil(() => lua.DoString("return Pump() and received")[0] is 1500.0, "the bytes at the reader");
+        Assert.Equal(new object?[] { true, false, true, 1024.0, 10240.0, "number", "number" }, lua.DoString("""
+            local N = Morvane.NetworkInterface
+            return ni:valid(), ni:isIpv6(), ni:sock() ~= nil, N.TCP_PACKET_SIZE, N.TCP_PACKET_MAX,
+                type(ni:GetReceiveSpeed()), type(ni:GetSendSpeed())
+            """));
+
+        lua.DoString("ni:OnClose(nil) ni:OnClose(nil)");
+        Assert.Equal(new object?[] { 1.0, true, false, null, null }, lua.DoString("return closes, sameToken, ni:valid(), ni:sock(), ni:GetException()"));
+        Assert.True(TcpTestServer.ClosedByClient(peer));
+
+        // a reset after a new connect closes silently
+        lua.DoString($"ni:connectTo('127.0.0.1', {server.Port}, function(ip, port, ok) reconnected = ok end, token, function() closes = closes + 1 end)");
+        engine.PumpUntil(() => lua["reconnected"] != null, "the second connect result");
+        lua.DoString("ni:reset()");
+        Assert.Equal(new object?[] { 1.0, false, false }, lua.DoString("return closes, ni:valid(), ni:process()"));
+    }
+
+    // the interface's refusals reach the calling script: an error for an idle interface, false for an empty stream
+    [Fact]
+    public void Sending_without_a_connection_is_a_script_error()
+    {
+        var lua = engine.StartLua("ni = Morvane.NetworkInterface.New()");
+
+        var error = Assert.Throws<LuaBinding.LuaException>(() => lua.DoString("ni:send(Morvane.MemoryStreamPool.Create())"));
+        Assert.Contains("invalid socket!", error.Message);
+        Assert.Equal(new object?[] { false, false, false, true, 0.0 },
+            lua.DoString("return ni:process(), ni:processReceive(), ni:processSend(), ni:packetReceiver() == nil, ni:GetReceiveSpeed()"));
+    }
 }
