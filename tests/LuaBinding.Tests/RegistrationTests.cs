@@ -31,10 +31,13 @@ public sealed class RegistrationTests : IDisposable
     public void ScriptsSeeTypesUnderTheirCSharpNames(string expression, object? expected) =>
         Assert.Equal(expected, Eval(expression));
 
-    // must: overloads are chosen by argument count, then by the Lua types of the arguments
+    // must: overloads are chosen by argument count, then by the Lua types of the arguments; a whole number beyond an
+    // integer type's range fits that type worse than a floating-point one
     [Theory]
     [InlineData("1", "int")]
     [InlineData("1.5", "double")]
+    [InlineData("-2^31", "int")]
+    [InlineData("2^31", "double")]
     [InlineData("'text'", "string")]
     [InlineData("c", "calculator")]
     [InlineData("1, 2", "int,int")]
@@ -52,6 +55,15 @@ public sealed class RegistrationTests : IDisposable
     [InlineData("1, 2", "1.2(0)")]
     public void ANumberIsTakenAsAStringOnlyAsALastResort(string arguments, string expected) =>
         Assert.Equal(expected, lua.DoString($"local c = Fixtures.Calculator.New() return c:Route({arguments})")[0]);
+
+    // must: a Lua table fills a dictionary parameter, keys and values converted like arguments; a handle passes as it is
+    [Theory]
+    [InlineData("Fixtures.Calculator.Pairs({ b = 2, a = 1.0 })", "a=1,b=2")]
+    [InlineData("Fixtures.Calculator.Pairs({})", "")]
+    [InlineData("Fixtures.Calculator.Pairs(nil)", "none")]
+    [InlineData("Fixtures.Calculator.Pairs(Fixtures.Calculator.Made())", "made=1")]
+    [InlineData("Fixtures.Calculator.Names({ 'x', 'y', [10] = 5 })", "1:x,2:y,10:5")]
+    public void TablesFillDictionaries(string expression, string expected) => Assert.Equal(expected, Eval(expression));
 
     // must: out parameters are left out and returned after the return value; ref parameters are passed and returned
     [Theory]
@@ -141,6 +153,7 @@ public sealed class RegistrationTests : IDisposable
     [InlineData("Fixtures.Calculator.New():Add(1, 2)", "Calculator.Add takes 3 arguments, got 2")]
     [InlineData("Fixtures.Calculator.New().Add(1, 2, 3)", "bad self to 'Calculator.Add'")]
     [InlineData("Fixtures.Calculator.New():Describe(true)", "no overload of Calculator.Describe takes (boolean)")]
+    [InlineData("Fixtures.Calculator.Pairs({ a = 'x' })", "bad argument #1 to 'Calculator.Pairs' (table entry: number expected, got string)")]
     public void MisuseNamesTheMemberAndArgument(string expression, string message)
     {
         // not a tail call, so that the script's line is still on the stack to be named

@@ -139,6 +139,9 @@ internal static class InvokerCompiler
             return Condition(IsNoneOrNil(l, idx), Default(t), Convert(ConvertArg(inner, state, l, idx), t));
         if (t.IsArray && t.GetArrayRank() == 1)
             return Generic(nameof(LuaMarshal.ToArray), t.GetElementType()!, state, l, idx);
+        if (ParamKinds.MapTypes(t) is var (key, value))
+            return Call(typeof(LuaMarshal).GetMethod(nameof(LuaMarshal.ToMap), BindingFlags.Public | BindingFlags.Static)!
+                .MakeGenericMethod(t, key, value), state, l, idx);
         if (t.IsValueType) return Generic(nameof(LuaMarshal.ToStruct), t, state, l, idx);
         return Generic(nameof(LuaMarshal.ToClass), t, state, l, idx);
     }

@@ -174,6 +174,47 @@ internal static unsafe partial class LuaMarshal
         }
     }
 
+    /// <summary>A dictionary: its handle, or a new one filled from a Lua table's pairs (in the table's own order).</summary>
+    public static TMap? ToMap<TMap, TKey, TValue>(LuaState state, IntPtr L, int idx) where TMap : class where TKey : notnull
+    {
+        switch (lua_type(L, idx))
+        {
+            case LUA_TNIL or LUA_TNONE:
+                return null;
+            case LUA_TUSERDATA when state.ToHandleObject(L, idx) is TMap map:
+                return map;
+            case LUA_TTABLE:
+                var table = idx < 0 ? lua_gettop(L) + idx + 1 : idx;
+                var top = lua_gettop(L);
+                var result = new Dictionary<TKey, TValue>();
+                var key = ElementConverter<TKey>.Convert;
+                var value = ElementConverter<TValue>.Convert;
+                try
+                {
+                    lua_pushnil(L);
+                    while (lua_next(L, table) != 0)
+                    {
+                        // the key is converted from a copy: turning the original into a string would derail lua_next
+                        lua_pushvalue(L, -2);
+                        result[key(state, L, lua_gettop(L))] = value(state, L, lua_gettop(L) - 1);
+                        lua_pop(L, 2);
+                    }
+                }
+                catch (LuaArgumentException e) when (e.Index != table)
+                {
+                    // an entry's stack slot means nothing to the script: the table argument is named instead
+                    throw new LuaArgumentException(table, "table entry: " + e.Message);
+                }
+                finally
+                {
+                    lua_settop(L, top);
+                }
+                return (TMap)(object)result;
+            default:
+                throw Expected(L, idx, "table");
+        }
+    }
+
     /// <summary>The arguments from idx on, for a params array.</summary>
     public static T[] CollectParams<T>(LuaState state, IntPtr L, int idx, int count)
     {

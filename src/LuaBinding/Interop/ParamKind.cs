@@ -17,5 +17,6 @@ internal enum ParamKind
     Object,
     Nullable,
     Array,
+    Map,
     Handle,
 }

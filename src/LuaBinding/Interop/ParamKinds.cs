@@ -21,6 +21,7 @@ internal static class ParamKinds
         if (t == typeof(object)) return ParamKind.Object;
         if (Nullable.GetUnderlyingType(t) != null) return ParamKind.Nullable;
         if (t.IsArray) return ParamKind.Array;
+        if (MapTypes(t) != null) return ParamKind.Map;
         return ParamKind.Handle;
     }
 
@@ -29,6 +30,17 @@ internal static class ParamKinds
         t == typeof(uint) || t == typeof(ulong) || t == typeof(ushort);
 
     public static bool IsNumber(Type t) => IsInteger(t) || t == typeof(float) || t == typeof(double) || t == typeof(decimal);
+
+    /// <summary>Key and value types of a dictionary parameter that a Lua table can fill, or null for any other type.</summary>
+    public static (Type Key, Type Value)? MapTypes(Type t)
+    {
+        if (!t.IsGenericType) return null;
+        var definition = t.GetGenericTypeDefinition();
+        if (definition != typeof(Dictionary<,>) && definition != typeof(IDictionary<,>) &&
+            definition != typeof(IReadOnlyDictionary<,>)) return null;
+        var arguments = t.GetGenericArguments();
+        return (arguments[0], arguments[1]);
+    }
 
     public static bool IsDelegate(Type t) =>
         typeof(Delegate).IsAssignableFrom(t) && t != typeof(Delegate) && t != typeof(MulticastDelegate);
@@ -43,10 +55,12 @@ internal static class ParamKinds
             case LUA_TBOOLEAN:
                 return kind switch { ParamKind.Boolean => 3, ParamKind.Object => 1, _ => -1 };
             case LUA_TNUMBER:
-                var integral = IsIntegral(lua_tonumber(L, idx));
+                var number = lua_tonumber(L, idx);
+                var integral = IsIntegral(number);
                 return kind switch
                 {
-                    ParamKind.Integer => integral ? 3 : 1,
+                    // a whole number that the type cannot hold would arrive clamped: another overload fits better
+                    ParamKind.Integer => integral && FitsInteger(number, t) ? 3 : 1,
                     ParamKind.Float => integral ? 2 : 3,
                     ParamKind.Enum or ParamKind.Char => 2,
                     ParamKind.Nullable when IsNumber(Nullable.GetUnderlyingType(t)!) => 2,
@@ -67,7 +81,7 @@ internal static class ParamKinds
                 {
                     ParamKind.Table => 3,
                     ParamKind.Type => state.ClassTableType(L, idx) != null ? 3 : -1,
-                    ParamKind.Array => 2,
+                    ParamKind.Array or ParamKind.Map => 2,
                     ParamKind.Object => 1,
                     _ => -1,
                 };
@@ -86,4 +100,18 @@ internal static class ParamKinds
     }
 
     private static bool IsIntegral(double d) => d == Math.Floor(d) && !double.IsInfinity(d);
+
+    private static bool FitsInteger(double d, Type t) => Type.GetTypeCode(t) switch
+    {
+        TypeCode.SByte => d is >= sbyte.MinValue and <= sbyte.MaxValue,
+        TypeCode.Byte => d is >= byte.MinValue and <= byte.MaxValue,
+        TypeCode.Int16 => d is >= short.MinValue and <= short.MaxValue,
+        TypeCode.UInt16 => d is >= ushort.MinValue and <= ushort.MaxValue,
+        TypeCode.Int32 => d is >= int.MinValue and <= int.MaxValue,
+        TypeCode.UInt32 => d is >= uint.MinValue and <= uint.MaxValue,
+        // 2^63 and 2^64 are the first doubles past the ends of these two types
+        TypeCode.Int64 => d is >= -9223372036854775808.0 and < 9223372036854775808.0,
+        TypeCode.UInt64 => d is >= 0 and < 18446744073709551616.0,
+        _ => true,
+    };
 }

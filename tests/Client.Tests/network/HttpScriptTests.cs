@@ -82,6 +82,72 @@ public sealed class HttpScriptTests : IDisposable
         Assert.Equal((false, true, null), (Lua("results.refused"), Lua("results.accepted"), Lua("results.cancelled")));
     }
 
+    // must: each request the scripts make reaches the server as the script built it, Lua strings as bytes, and
+    // reports its status as the number the scripts compare with RequestStatus; the body comes as a byte handle
+    [Theory]
+    [InlineData("m:CheckNewAssetBundle(server .. 'resource/version', 'X', 'android', true, 7, nil, 'release', 120, 'D', Done, nil)",
+        "GET /resource/version?device_id=X&platform=android&is_il2cpp=True&il2cpp_app_version=7&compile_type=release&app_version=120&config_md5=D",
+        "", "Success")]
+    [InlineData("m:Login(server, 'device=abc', Done, function(request, body) return 'parsed ' .. #body end)",
+        "POST /index2.php?r=game/DeviceID&appVersion=100&platform=android", "device=abc", "Success")]
+    [InlineData("m:game(server .. 'test/echo', 'a\\0b', Done)", "POST /test/echo", "a\0b", "Success")]
+    [InlineData("m:Request(server .. 'test/status/404', Done)", "GET /test/status/404", "", "ProtocolError")]
+    [InlineData("local r = HttpRequest.New() r:Request(server .. 'test/status/500', nil, Done, nil, false, 2) r:Start()",
+        "GET /test/status/500|GET /test/status/500", "", "ProtocolError")]
+    public void ScriptRequestsReachTheServerAndReportTheirStatus(string call, string requests, string body, string status)
+    {
+        lua.DoString("""
+            m = HttpRequestManager.instance
+            function Done(request, result, data, status)
+              results.done = { status = status, result = result, length = data and #data, url = m:GetRequestUrl(request) }
+            end
+
+            """ + call);
+
+        WaitFor("results.done ~= nil");
+
+        Assert.Equal(requests, string.Join("|", web.Server.Requests.Select(r => r.Method + " " + r.Target)));
+        Assert.Equal(body, System.Text.Encoding.UTF8.GetString(web.Server.Requests[^1].Body));
+        Assert.Equal(true, Lua($"results.done.status == RequestStatus.{status}"));
+        Assert.Equal(web.Server.BaseUrl.TrimEnd('/') + requests.Split('|')[^1].Split(' ')[1], Lua("results.done.url"));
+        if (status == "Success") Assert.Equal(true, Lua("type(results.done.result) == 'string' and results.done.length > 0"));
+        else Assert.Equal((null, null), (Lua("results.done.result"), Lua("results.done.length")));
+    }
+
+    // must: a script times out its own request and hears Timeout once, and ErrorCode's constants read as numbers
+    [Fact]
+    public void ScriptsTimeOutRequestsAndReadErrorCodes()
+    {
+        web.Server.Hold("t");
+        lua.DoString("""
+            reports = 0
+            slow = HttpRequestManager.instance:Request(server .. "test/hold/t", function(request, result, data, status)
+              reports = reports + 1
+              results.timeout = status == RequestStatus.Timeout and not request.success
+            end)
+            slow:TimeOut()
+            """);
+        WaitFor("results.timeout ~= nil");
+        lua.DoString("slow:TimeOut()");
+        web.Server.Release("t");
+        web.Run.Step(5);
+
+        Assert.Equal((true, 1.0), (Lua("results.timeout"), Lua("reports")));
+        Assert.Equal(new object?[] { 0.0, -1.0, -2.0, -3.0, 14.0 }, lua.DoString(
+            "return ErrorCode.NO_ERROR, ErrorCode.UNKNOWN_ERROR, ErrorCode.CLIENT_NEED_UPDATE, ErrorCode.RECEIVE_ERROR_DATA, RequestStatus.Timeout"));
+    }
+
+    // must: scripts build query addresses from a Lua table of pairs
+    [Fact]
+    public void ScriptsBuildQueriesFromTables()
+    {
+        Assert.Equal(new object?[] { "http://h/x?a=1", "http://h/x", "http://h/x" }, lua.DoString("""
+            local m = HttpRequestManager.instance
+            return m:CombineUrlAndGetParameters("http://h/x", { a = "1" }), m:CombineUrlAndGetParameters("http://h/x", {}),
+                m:CombineUrlAndGetParameters("http://h/x", nil)
+            """));
+    }
+
     // must: scripts ask for permissions, set the back-key callback and enable the shake detector with Lua functions
     [Fact]
     public void ScriptsUseThePhoneBridges()

@@ -73,6 +73,14 @@ public class Calculator
 
     public string Route(string func, params object?[] args) => $"{func}({args.Length})";
 
+    public static string Pairs(Dictionary<string, int>? map) =>
+        map == null ? "none" : string.Join(",", map.OrderBy(p => p.Key).Select(p => $"{p.Key}={p.Value}"));
+
+    public static string Names(IReadOnlyDictionary<int, string> map) =>
+        string.Join(",", map.OrderBy(p => p.Key).Select(p => $"{p.Key}:{p.Value}"));
+
+    public static Dictionary<string, int> Made() => new() { ["made"] = 1 };
+
     public int Length(byte[] bytes) => bytes.Length;
 
     public byte[] Bytes(string text) => System.Text.Encoding.UTF8.GetBytes(text);
