@@ -1,0 +1,48 @@
+using System.Runtime.CompilerServices;
+
+namespace Engine;
+
+/// <summary>
+/// The temporary render targets of one runtime: those handed out and those released for reuse. A target released
+/// twice, or one that never came from the pool, is refused with an error rather than handed out twice later.
+/// </summary>
+internal sealed class RenderTexturePool
+{
+    static readonly ConditionalWeakTable<EngineRuntime, RenderTexturePool> ByRuntime = new();
+
+    readonly HashSet<RenderTexture> inUse = new(ReferenceEqualityComparer.Instance);
+    readonly List<RenderTexture> free = new();
+
+    public static RenderTexturePool Current => ByRuntime.GetValue(EngineRuntime.Current, _ => new RenderTexturePool());
+
+    public RenderTexture Get(int width, int height, int depth, RenderTextureFormat format)
+    {
+        var depthBits = RenderTexture.DepthBits(depth);
+        var index = free.FindIndex(t => !t.IsDestroyed && t.width == width && t.height == height &&
+                                        t.depth == depthBits && t.format == format);
+        RenderTexture texture;
+        if (index >= 0)
+        {
+            texture = free[index];
+            free.RemoveAt(index);
+        }
+        else
+        {
+            texture = new RenderTexture(width, height, depth, format);
+            texture.name = "TempBuffer";
+            texture.Create();
+        }
+        inUse.Add(texture);
+        return texture;
+    }
+
+    public void Release(RenderTexture texture)
+    {
+        if (!inUse.Remove(texture))
+        {
+            Debug.LogError($"RenderTexture.ReleaseTemporary: '{texture.name}' is no temporary target in use (released twice?).");
+            return;
+        }
+        free.Add(texture);
+    }
+}

@@ -1,0 +1,34 @@
+namespace Engine;
+
+/// <summary>Base of the images that materials and cameras use: a size, a name and how it is sampled.</summary>
+public abstract class Texture : Object
+{
+    int widthValue;
+    int heightValue;
+
+    public virtual int width
+    {
+        get => widthValue;
+        set => throw new NotSupportedException($"The size of a {GetType().Name} cannot be set this way.");
+    }
+
+    public virtual int height
+    {
+        get => heightValue;
+        set => throw new NotSupportedException($"The size of a {GetType().Name} cannot be set this way.");
+    }
+
+    public FilterMode filterMode { get; set; } = FilterMode.Bilinear;
+
+    public TextureWrapMode wrapMode { get; set; } = TextureWrapMode.Repeat;
+
+    /// <summary>The size of one pixel in texture coordinates.</summary>
+    public Vector2 texelSize => new(widthValue == 0 ? 0 : 1f / widthValue, heightValue == 0 ? 0 : 1f / heightValue);
+
+    internal void SetSize(int w, int h)
+    {
+        if (w <= 0 || h <= 0) throw new ArgumentOutOfRangeException(nameof(w), $"A texture of {w} x {h} has no pixels.");
+        widthValue = w;
+        heightValue = h;
+    }
+}
