@@ -114,6 +114,26 @@ public sealed class HttpScriptTests : IDisposable
         else Assert.Equal((null, null), (Lua("results.done.result"), Lua("results.done.length")));
     }
 
+    // must: every anchor operation takes the scripts' numbers, texts, nils and Lua callbacks and posts its form
+    [Theory]
+    [InlineData("h:Login('host7', 'secret', Done)", "login", "username=host7&password=secret")]
+    [InlineData("h:GetServerList(Done)", "getGameServers", "serv_id=0")]
+    [InlineData("h:GetGift(7, 2, '2024-01-01', 3, nil, Done)", "getGiftRecords", "anchor_id=7&serv_id=2&date=2024-01-01&page=3")]
+    [InlineData("h:GetRank(7, 2, 4, Done)", "getRank", "type=4&serv_id=2&anchor_id=7")]
+    [InlineData("h:GetRankWithMine(7, 2, 4, nil, Done)", "getRankWithMine", "type=4&serv_id=2&anchor_id=7")]
+    [InlineData("h:GetAnchorInfo(Done)", "getOnlineAnchor", "serv_id=0")]
+    [InlineData("h:Logout(7) Done(nil, '')", "logout", "anchor_id=7")]
+    public void ScriptsCallEveryAnchorOperation(string call, string endpoint, string form)
+    {
+        lua.DoString("h = MyHttpHelper.instance function Done(err, text) results.anchor = { err = err, text = text } end " + call);
+
+        web.PumpUntil(() => web.Server.RequestsTo("/api/v1/" + endpoint).Any(), endpoint);
+        WaitFor("results.anchor ~= nil");
+
+        Assert.Equal(form, System.Text.Encoding.UTF8.GetString(web.Server.RequestsTo("/api/v1/" + endpoint).Single().Body));
+        Assert.Equal((null, true), (Lua("results.anchor.err"), Lua("type(results.anchor.text) == 'string'")));
+    }
+
     // must: a script times out its own request and hears Timeout once, and ErrorCode's constants read as numbers
     [Fact]
     public void ScriptsTimeOutRequestsAndReadErrorCodes()
