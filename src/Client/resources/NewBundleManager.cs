@@ -161,6 +161,13 @@ public partial class NewBundleManager
         return new LoadAssetAsyncOperation(this, entry.Value, entry.Key, type, priority);
     }
 
+    /// <summary>The shader from its bundle, or null when no map is read, the name is not mapped or the bundle is absent.</summary>
+    public Shader? LoadShader(string shaderName)
+    {
+        if (assetToBundleMap == null || shaderName == null || !assetToBundleMap.shaderBundleMap.TryGetValue(shaderName, out var entry)) return null;
+        return Load(LoadAssetBundle(entry.Value), entry.Key, typeof(Shader)) as Shader;
+    }
+
     /// <summary>Opens the scene's bundle now; false when the scene is in no bundle or no map is read.</summary>
     public bool PrepareForLoadScene(string sceneName)
     {

@@ -45,6 +45,14 @@ public static class ResourceManager
     public static void LoadAssetAsync(string path, int priority, Action<object?, string> callback) =>
         RealLoadAssetAsync(path, priority, callback, ResType.normal);
 
+    public static SpriteEx? LoadSpriteEx(string path) => ResourcesEx.LoadSpriteEx(path, true);
+
+    public static void LoadSpriteExAsync(string path, Action<object?, string> callback) =>
+        RealLoadAssetAsync(path, default_priority, callback, ResType.sprite);
+
+    public static void LoadSpriteExAsync(string path, int priority, Action<object?, string> callback) =>
+        RealLoadAssetAsync(path, priority, callback, ResType.sprite);
+
     internal static void RealLoadAssetAsync(string path, int priority, Action<object?, string> callback, ResType resType)
     {
         ArgumentNullException.ThrowIfNull(callback);
@@ -89,11 +97,14 @@ public static class ResourceManager
         task.started = true;
         try
         {
-            ResourcesEx.LoadAssetAsync(task.path, null, task.priority, asset => LoadFinish(queue, task, asset ? asset : null));
+            if (task.resType == ResType.sprite)
+                ResourcesEx.LoadSpriteExAsync(task.path, task.priority, sprite => LoadFinish(queue, task, sprite));
+            else
+                ResourcesEx.LoadAssetAsync(task.path, null, task.priority, asset => LoadFinish(queue, task, asset ? asset : null));
         }
-        catch (InvalidOperationException e)
+        catch (Exception e) when (e is InvalidOperationException or InvalidDataException)
         {
-            // a load that cannot even start answers null rather than holding its slot
+            // a load that cannot even start (no hub, a damaged sprite-to-sheet map) answers null rather than holding its slot
             Debug.LogException(e);
             LoadFinish(queue, task, null);
         }
@@ -143,8 +154,8 @@ public static class ResourceManager
         string.IsNullOrEmpty(path) ? null : Cached(Queue, (path, ResType.normal));
 
     /// <summary>
-    /// Withdraws one callback. A waiting task left without callbacks is dropped; a running one runs on and its
-    /// result is still remembered, and later requests join it meanwhile.
+    /// Withdraws the callback from the path's loads of either kind. A waiting task left without callbacks is dropped;
+    /// a running one runs on and its result is still remembered, and later requests join it meanwhile.
     /// </summary>
     public static void CancelAsyncTask(string path, Action<object?, string> callback)
     {
@@ -153,16 +164,17 @@ public static class ResourceManager
         foreach (var type in Enum.GetValues<ResType>())
         {
             if (!queue.pathTaskMap.TryGetValue((path, type), out var task) || !task.callBacks.Remove(callback)) continue;
-            if (task.callBacks.Count > 0 || task.started) return;
+            if (task.callBacks.Count > 0 || task.started) continue;
             queue.pathTaskMap.Remove((path, type));
             if (queue.waitTaskMap.TryGetValue(task.priority, out var list))
             {
                 list.Remove(task);
                 if (list.Count == 0) queue.waitTaskMap.Remove(task.priority);
             }
-            return;
         }
     }
+
+    public static Shader? LoadShader(string shaderName) => ResourcesEx.LoadShader(shaderName);
 
     public static void LoadScene(string sceneName, LoadSceneMode mode = LoadSceneMode.Single) => ResourcesEx.LoadScene(sceneName, mode);
 

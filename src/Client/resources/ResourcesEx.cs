@@ -5,7 +5,7 @@ using Engine;
 /// The direct resource layer: every load asks the bundles first and the built-in resources second; asynchronous
 /// loads try the language variant of a path first and run as routines on the frame-callback hub. No queue.
 /// </summary>
-public static class ResourcesEx
+public static partial class ResourcesEx
 {
     static readonly RuntimeScoped<Func<string, string>> languagePath = new();
 
@@ -41,14 +41,14 @@ public static class ResourcesEx
         return all.Length == 0 ? null : all;
     }
 
-    public static void LoadAssetAsync(string path, int priority, Action<Engine.Object?>? callback) =>
+    public static void LoadAssetAsync(string path, int priority, AsyncCallBack<Engine.Object?>? callback) =>
         LoadAssetAsync(path, null, priority, callback);
 
     /// <summary>
     /// Searches the language variant, then the path itself, each in the bundles and then the built-in resources, one
     /// step per frame; calls back once with what it found or null.
     /// </summary>
-    public static void LoadAssetAsync(string path, Type? type, int priority, Action<Engine.Object?>? callback)
+    public static void LoadAssetAsync(string path, Type? type, int priority, AsyncCallBack<Engine.Object?>? callback)
     {
         if (string.IsNullOrEmpty(path))
         {
@@ -61,7 +61,7 @@ public static class ResourcesEx
     static MyEventObject Hub() =>
         MyEventObject.instance ?? throw new InvalidOperationException("asynchronous loads need a live MyEventObject to run on");
 
-    static IEnumerator AsyncLoader(string path, Type? type, int priority, Action<Engine.Object?>? callback)
+    static IEnumerator AsyncLoader(string path, Type? type, int priority, AsyncCallBack<Engine.Object?>? callback)
     {
         var found = new Found();
         var search = Search(LanguagePath(path), type, priority, found);
@@ -97,6 +97,9 @@ public static class ResourcesEx
         }
         found.asset = asset ? asset : null;
     }
+
+    /// <summary>The shader from its bundle, else the engine's shader of that name.</summary>
+    public static Shader? LoadShader(string shaderName) => NewBundleManager.instance.LoadShader(shaderName) ?? Shader.Find(shaderName);
 
     /// <summary>Opens the scene's bundle when it lives in one, then loads the scene now.</summary>
     public static void LoadScene(string sceneName, LoadSceneMode mode = LoadSceneMode.Single)
