@@ -16,7 +16,7 @@ public sealed class AssetBundle : Object
     readonly BundleHeader header;
     readonly FileStream file;
     readonly Dictionary<(int entry, Type type), Object> loaded = new();
-    readonly HashSet<int> reading = new();
+    readonly HashSet<(int entry, Type type)> reading = new();
     readonly Dictionary<string, int> byFullName, byStem, byFileName;
     bool unloaded;
 
@@ -149,7 +149,7 @@ public sealed class AssetBundle : Object
 
     public T[] LoadAllAssets<T>() where T : Object => LoadAllAssets(typeof(T)).Cast<T>().ToArray();
 
-    /// <summary>Every asset of the type, in packing order; scenes are not assets.</summary>
+    /// <summary>Every asset of the type with those it brings (a texture's sprites), in packing order; scenes are not assets.</summary>
     public Object[] LoadAllAssets(Type type)
     {
         ArgumentNullException.ThrowIfNull(type);
@@ -157,8 +157,35 @@ public sealed class AssetBundle : Object
         if (!CheckOpen("LoadAllAssets")) return [];
         var result = new List<Object>();
         for (int i = 0; i < header.Entries.Length; i++)
-            if (header.Entries[i].Kind != SceneKind && LoadEntry(i, type) is { } asset) result.Add(asset);
+            if (header.Entries[i].Kind != SceneKind) LoadWithSubAssets(i, type, result);
         return result.ToArray();
+    }
+
+    public Object[] LoadAssetWithSubAssets(string name) => LoadAssetWithSubAssets(name, typeof(Object));
+
+    public T[] LoadAssetWithSubAssets<T>(string name) where T : Object => LoadAssetWithSubAssets(name, typeof(T)).Cast<T>().ToArray();
+
+    /// <summary>The asset and those it brings (a texture and its sprites) that are of the type.</summary>
+    public Object[] LoadAssetWithSubAssets(string name, Type type)
+    {
+        ArgumentNullException.ThrowIfNull(name);
+        ArgumentNullException.ThrowIfNull(type);
+        MainThread.Assert("AssetBundle.LoadAssetWithSubAssets");
+        if (!CheckOpen("LoadAssetWithSubAssets")) return [];
+        var index = FindEntry(name);
+        var result = new List<Object>();
+        if (index >= 0) LoadWithSubAssets(index, type, result);
+        return result.ToArray();
+    }
+
+    void LoadWithSubAssets(int index, Type type, List<Object> result)
+    {
+        var first = result.Count;
+        if (LoadEntry(index, type) is { } asset) result.Add(asset);
+        foreach (var loader in registry.LoadersFor(header.Entries[index].Kind))
+            if (typeof(ISubAssetOwner).IsAssignableFrom(loader.AssetType) && LoadWith(index, loader) is ISubAssetOwner owner)
+                foreach (var sub in owner.SubAssets)
+                    if (type.IsInstanceOfType(sub) && result.IndexOf(sub, first) < 0) result.Add(sub);
     }
 
     /// <summary>
@@ -269,7 +296,8 @@ public sealed class AssetBundle : Object
         var key = (index, loader.AssetType);
         if (loaded.TryGetValue(key, out var known) && !known.IsDestroyed) return known;
         var entry = header.Entries[index];
-        if (!reading.Add(index))
+        // a loader may read its entry as another type (a sprite its texture), never as the type being loaded
+        if (!reading.Add(key))
         {
             Debug.LogError($"The asset '{entry.Name}' of the bundle '{name}' refers to itself while it is being loaded.");
             return null;
@@ -291,7 +319,7 @@ public sealed class AssetBundle : Object
         }
         finally
         {
-            reading.Remove(index);
+            reading.Remove(key);
         }
         if (asset is null) return null;
         if (asset.name.Length == 0) asset.name = BundleRegistry.StemOf(entry.Name);

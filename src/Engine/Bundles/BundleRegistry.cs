@@ -26,6 +26,7 @@ internal sealed class BundleRegistry
         });
         Register(BundleArchive.ManifestKind, typeof(AssetBundleManifest),
             static (_, name, bytes) => AssetBundleManifest.FromJson(System.Text.Encoding.UTF8.GetString(bytes), name));
+        AssetLoaders.Register(this);
         SceneManager.RegisterSceneSource(FindSceneText);
         // the open bundle files are closed with the engine rather than whenever the collector gets to them
         Application.quitting += () =>

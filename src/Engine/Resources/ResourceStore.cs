@@ -18,7 +18,7 @@ internal sealed class ResourceStore
     readonly Dictionary<(string file, Type type), WeakReference<Object>> cache = new();
     readonly HashSet<Object> held = new(ReferenceEqualityComparer.Instance);
     readonly Dictionary<string, (DateTime stamp, string[] names)> listings = new(StringComparer.Ordinal);
-    readonly HashSet<string> loading = new(StringComparer.Ordinal);
+    readonly HashSet<(string file, Type type)> loading = new();
 
     public ResourceStore(string contentPath)
     {
@@ -26,6 +26,7 @@ internal sealed class ResourceStore
         fallback = new ResourceLoader("", typeof(TextAsset), LoadText);
         foreach (var ext in TextExtensions) Register(ext, typeof(TextAsset), LoadText);
         Register(".prefab", typeof(GameObject), LoadTemplate);
+        AssetLoaders.Register(this);
     }
 
     static Object LoadText(string file) => new TextAsset(File.ReadAllBytes(file), Stem(Path.GetFileName(file)));
@@ -65,20 +66,40 @@ internal sealed class ResourceStore
         return null;
     }
 
-    public Object[] LoadAll(string folder, Type type)
+    /// <summary>
+    /// The assets of a folder and its subfolders, or of the file the path names when there is no such folder; each
+    /// file's asset comes with those it brings (a texture's sprites).
+    /// </summary>
+    public Object[] LoadAll(string path, Type type)
     {
-        if (!TryNormalize(folder, allowEmpty: true, out var normalized)) return [];
+        if (!TryNormalize(path, allowEmpty: true, out var normalized)) return [];
         var dir = normalized.Length == 0 ? root : Path.Combine(root, normalized);
-        if (!Directory.Exists(dir)) return [];
-        var files = Directory.EnumerateFiles(dir, "*", SearchOption.AllDirectories).ToList();
-        files.Sort(StringComparer.Ordinal);
+        List<string> files;
+        if (Directory.Exists(dir))
+        {
+            files = Directory.EnumerateFiles(dir, "*", SearchOption.AllDirectories).ToList();
+            files.Sort(StringComparer.Ordinal);
+        }
+        else
+        {
+            var slash = normalized.LastIndexOf('/');
+            files = Candidates(slash < 0 ? root : Path.Combine(root, normalized[..slash]), normalized[(slash + 1)..]).ToList();
+        }
         var result = new List<Object>();
         foreach (var file in files)
+        {
+            var first = result.Count;
             if (LoadFile(file, type) is { } asset) result.Add(asset);
+            foreach (var loader in LoadersFor(Path.GetExtension(file)))
+                if (typeof(ISubAssetOwner).IsAssignableFrom(loader.AssetType) && LoadCached(file, loader) is ISubAssetOwner owner)
+                    foreach (var sub in owner.SubAssets)
+                        if (type.IsInstanceOfType(sub) && result.IndexOf(sub, first) < 0) result.Add(sub);
+        }
         return result.ToArray();
     }
 
-    Object? LoadFile(string file, Type type)
+    /// <summary>The asset of one file of the built-in resources as the type, through the loaders of its extension.</summary>
+    public Object? LoadFile(string file, Type type)
     {
         foreach (var loader in LoadersFor(Path.GetExtension(file)))
         {
@@ -108,7 +129,8 @@ internal sealed class ResourceStore
             held.Add(cached);
             return cached;
         }
-        if (!loading.Add(file))
+        // loaders may load the same file as another type (a sprite its texture), never as the type being loaded
+        if (!loading.Add(key))
         {
             Debug.LogError($"The resource '{file}' refers to itself while it is being loaded.");
             return null;
@@ -123,14 +145,14 @@ internal sealed class ResourceStore
             Debug.LogError($"The template '{Relative(file)}' couldn't be loaded: {e.Message}");
             return null;
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidDataException)
         {
             Debug.LogError($"The resource '{Relative(file)}' couldn't be read: {e.Message}");
             return null;
         }
         finally
         {
-            loading.Remove(file);
+            loading.Remove(key);
         }
         if (asset is null) return null;
         if (asset.name.Length == 0) asset.name = Stem(Path.GetFileName(file));
