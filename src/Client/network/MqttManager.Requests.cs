@@ -45,9 +45,9 @@ public partial class MqttManager
 
     public ushort Publish(string topic, string text, bool retain) => Publish(topic, Encoding.UTF8.GetBytes(text), retain);
 
-    /// <summary>Publishes the object as JSON text indented by two spaces.</summary>
+    /// <summary>Publishes the object as JSON text indented by two spaces; a script's table as JSON of its contents.</summary>
     public ushort Publish(string topic, object obj, bool retain) =>
-        Publish(topic, JsonConvert.SerializeObject(obj, Formatting.Indented), retain);
+        Publish(topic, JsonConvert.SerializeObject(obj, Formatting.Indented, new LuaTableJsonConverter()), retain);
 
     /// <summary>Subscribes every topic at quality of service 2 in one request.</summary>
     public void Subscribe(string[]? topics)
