@@ -65,6 +65,40 @@ public static class GetComponentsExtensions
     public static List<Transform> GetTransformsInParent(this Component c, bool includeInactive = false) =>
         c.gameObject.GetComponentsInParentEx<Transform>(includeInactive);
 
+    public static List<Renderer> GetRenderersInChildren(this GameObject go, bool includeInactive = false) =>
+        go.GetComponentsInChildrenEx<Renderer>(includeInactive);
+
+    public static List<Renderer> GetRenderersInChildren(this Component c, bool includeInactive = false) =>
+        c.gameObject.GetRenderersInChildren(includeInactive);
+
+    public static List<ParticleSystem> GetParticleSystemsInChildren(this GameObject go, bool includeInactive = false) =>
+        go.GetComponentsInChildrenEx<ParticleSystem>(includeInactive);
+
+    public static List<ParticleSystem> GetParticleSystemsInChildren(this Component c, bool includeInactive = false) =>
+        c.gameObject.GetParticleSystemsInChildren(includeInactive);
+
+    /// <summary>The renderer's shared materials, a slot without one as null.</summary>
+    public static List<Material?> GetSharedMaterialsEx(this Renderer r)
+    {
+        var list = UnityListPool<Material?>.Create();
+        list.AddRange(r.sharedMaterials);
+        return list;
+    }
+
+    /// <summary>Assigns the materials in order through a pooled array of exactly their number.</summary>
+    public static void SetSharedMaterialsEx(this Renderer r, List<Material?> materials)
+    {
+        var array = ArrayPoolEx<Material?>.Create(materials.Count, true);
+        if (array == null)
+        {
+            r.sharedMaterials = [];
+            return;
+        }
+        materials.CopyTo(array);
+        r.sharedMaterials = array;
+        ArrayPoolEx<Material?>.Recycle(array);
+    }
+
     // the components of each transform in turn, so the order follows the transforms
     static List<Component> ComponentsOf(List<Transform> transforms, Type type)
     {

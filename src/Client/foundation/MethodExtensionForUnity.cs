@@ -36,6 +36,9 @@ public static class MethodExtensionForUnity
             case Collider collider:
                 collider.enabled = true;
                 break;
+            case Renderer renderer:
+                renderer.enabled = true;
+                break;
         }
     }
 }

@@ -49,6 +49,12 @@ public static class TransformExtensions
         t.localPosition = from.localPosition;
     }
 
+    /// <summary>Turns the transform as the main camera is turned; with no main camera it stays as it is.</summary>
+    public static void SetRotationFaceMainCamera(this Transform t)
+    {
+        if (Camera.main is { } camera) t.rotation = camera.transform.rotation;
+    }
+
     public static float InverseTransformPointEx(this Transform t, float x, float y, float z, out float oy, out float oz) =>
         Split(t.InverseTransformPoint(new Vector3(x, y, z)), out oy, out oz);
 

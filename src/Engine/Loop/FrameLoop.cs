@@ -44,8 +44,9 @@ internal sealed class FrameLoop
         routines.RunFramePass();
         lifecycle.RunLateUpdate();
 
-        // rendering: the frame is cleared; cameras draw here once they exist
+        // rendering: the frame is cleared, then the cameras draw in depth order
         backend.BeginFrame(Color.black);
+        backend.DrawCameras(RenderPass.Run(time.DeltaTime));
 
         // debug GUI
         GuiFrame.Begin();

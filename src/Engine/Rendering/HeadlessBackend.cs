@@ -8,6 +8,7 @@ public sealed class HeadlessBackend : IRenderBackend
 {
     List<DrawnText> texts = [];
     List<DrawnRect> rects = [];
+    IReadOnlyList<CameraDrawList> cameras = [];
 
     public int Width { get; private set; }
     public int Height { get; private set; }
@@ -22,6 +23,9 @@ public sealed class HeadlessBackend : IRenderBackend
 
     /// <summary>The filled rectangles (boxes, buttons, text-field backgrounds) of the last finished frame.</summary>
     public IReadOnlyList<DrawnRect> LastFrameRects { get; private set; } = [];
+
+    /// <summary>What each camera drew in the last finished frame, in camera order, each camera's draws in order.</summary>
+    public IReadOnlyList<CameraDrawList> LastFrameCameras { get; private set; } = [];
 
     /// <summary>
     /// When set, frames keep to the target frame rate (60 when none is set) as a window would, so a program run
@@ -57,8 +61,11 @@ public sealed class HeadlessBackend : IRenderBackend
     {
         texts = [];
         rects = [];
+        cameras = [];
         LastClearColor = clear;
     }
+
+    public void DrawCameras(IReadOnlyList<CameraDrawList> frameCameras) => cameras = frameCameras;
 
     public void DrawText(string text, Rect rect, int fontSize, Color color, TextAnchor alignment) =>
         texts.Add(new DrawnText(text, rect, fontSize, color, alignment));
@@ -71,6 +78,7 @@ public sealed class HeadlessBackend : IRenderBackend
     {
         LastFrame = texts;
         LastFrameRects = rects;
+        LastFrameCameras = cameras;
         LastTargetFrameRate = targetFrameRate;
         FramesPresented++;
         if (PaceFrames) WaitForFrameEnd(targetFrameRate);

@@ -24,6 +24,9 @@ public interface IRenderBackend : IDisposable
     /// <summary>Starts drawing a frame: clears the target.</summary>
     void BeginFrame(Color clear);
 
+    /// <summary>Draws what each camera shows this frame, cameras and draws in order; called after <see cref="BeginFrame"/>.</summary>
+    void DrawCameras(IReadOnlyList<CameraDrawList> cameras);
+
     /// <summary>Draws one debug-GUI text in GUI space (origin top left, pixels).</summary>
     void DrawText(string text, Rect rect, int fontSize, Color color, TextAnchor alignment);
 

@@ -56,6 +56,9 @@ public sealed partial class WindowBackend : IRenderBackend
         Raylib.ClearBackground(ToRaylib(clear));
     }
 
+    /// <summary>Scenes are not drawn in the window yet: the sorted camera lists arrive and the window shows the debug GUI only.</summary>
+    public void DrawCameras(IReadOnlyList<CameraDrawList> cameras) => EnsureOpen();
+
     public void DrawRect(Rect rect, Color color) =>
         Raylib.DrawRectangleRec(new Rectangle(rect.x, rect.y, rect.width, rect.height), ToRaylib(color));
 

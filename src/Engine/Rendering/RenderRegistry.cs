@@ -1,0 +1,23 @@
+using System.Runtime.CompilerServices;
+
+namespace Engine;
+
+/// <summary>
+/// What the running engine draws: the cameras and renderers that are enabled on active objects, in the order they
+/// were enabled, and the particle systems whose clocks advance each frame.
+/// </summary>
+internal sealed class RenderRegistry
+{
+    static readonly ConditionalWeakTable<EngineRuntime, RenderRegistry> ByRuntime = new();
+
+    public static RenderRegistry Current => ByRuntime.GetValue(EngineRuntime.Current, _ => new RenderRegistry());
+
+    public List<Camera> Cameras { get; } = new();
+    public List<Renderer> Renderers { get; } = new();
+    public List<ParticleSystem> ParticleSystems { get; } = new();
+
+    public static void Add<T>(List<T> list, T item)
+    {
+        if (!list.Contains(item)) list.Add(item);
+    }
+}
