@@ -10,7 +10,8 @@ namespace BundleTool;
 /// <summary>
 /// Packs a bundle source into bundle files: one per rule of "bundle_config.txt", plus the bundle "config" holding the
 /// asset-to-bundle map and the bundle "manifest" holding the dependencies, which come from the {"asset": ...}
-/// references of templates and scenes. Writes the version configuration and the record of the shipped bundles.
+/// references of templates and scenes. Sprite sheets described by "sprite_sheet_config.txt" are packed into the
+/// rule of type sprite_sheet. Writes the version configuration and the record of the shipped bundles.
 /// </summary>
 public static partial class BundleBuilder
 {
@@ -25,6 +26,7 @@ public static partial class BundleBuilder
         var source = Path.GetFullPath(options.SourcePath);
         var layout = ReadLayout(Path.Combine(source, BundleManager.bundleConfigName));
         var assets = CollectAssets(source, layout);
+        AddSheets(assets, source, layout, options);
         string Final(string logical) =>
             options.EncodeNames && logical != ManifestBundle ? NewBundleManager.ConvertToHashName(logical) : logical;
 
@@ -144,6 +146,22 @@ public static partial class BundleBuilder
         return assets;
     }
 
+    /// <summary>The packed sheets and their map join the one bundle whose rule is of type sprite_sheet.</summary>
+    static void AddSheets(List<SourceAsset> assets, string source, BundleConfig layout, BuildOptions options)
+    {
+        var sheets = SheetBuilder.Build(source, options.ResourceRoot.Trim('/'), options.Platform);
+        if (sheets.Count == 0) return;
+        var rules = layout.bundles.Where(b => b.Value.type == BundleType.sprite_sheet).Select(b => b.Key).ToList();
+        if (rules.Count != 1)
+            throw new BuildException(SheetBuilder.ConfigName + " needs exactly one bundle rule of type sprite_sheet, not " + rules.Count);
+        foreach (var sheet in sheets)
+        {
+            if (assets.Any(a => string.Equals(a.Name, sheet.Name, StringComparison.OrdinalIgnoreCase)))
+                throw new BuildException($"'{sheet.Name}' is both a source file and a packed sheet's");
+            assets.Add(new SourceAsset(sheet.Name, rules[0], sheet.Data));
+        }
+    }
+
     static AssetToBundleMap BuildMap(List<SourceAsset> assets, string resourceRoot, Func<string, string> final)
     {
         var map = new AssetToBundleMap();
@@ -158,8 +176,8 @@ public static partial class BundleBuilder
                 if (!map.sceneBundleMap.TryAdd(stem, bundle)) throw new BuildException($"two scenes are named '{stem}'");
                 continue;
             }
-            if (kind == ".shader" && !map.shaderBundleMap.TryAdd(stem, new(a.Name, bundle)))
-                throw new BuildException($"two shaders are named '{stem}'");
+            if (kind == ".shader" && ShaderName(a) is var shaderName && !map.shaderBundleMap.TryAdd(shaderName, new(a.Name, bundle)))
+                throw new BuildException($"two shaders are named '{shaderName}'");
             if (!a.Name.StartsWith(prefix, StringComparison.Ordinal)) continue;
             var path = a.Name[prefix.Length..];
             path = path[..^kind.Length];
@@ -167,6 +185,21 @@ public static partial class BundleBuilder
                 throw new BuildException($"'{a.Name}' and '{map.assetBundleMap[path].Key}' are both requested as '{path}'");
         }
         return map;
+    }
+
+    /// <summary>The name a shader is found by: the one its file declares, else the file's.</summary>
+    static string ShaderName(SourceAsset shader)
+    {
+        try
+        {
+            return JObject.Parse(Encoding.UTF8.GetString(shader.Data)).Value<string>("name") is { Length: > 0 } declared
+                ? declared
+                : Path.GetFileNameWithoutExtension(shader.Name);
+        }
+        catch (JsonReaderException e)
+        {
+            throw new BuildException(shader.Name + ": " + e.Message);
+        }
     }
 
     /// <summary>A bundle depends on every other bundle that holds an asset its templates or scenes refer to.</summary>

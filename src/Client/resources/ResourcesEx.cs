@@ -26,6 +26,7 @@ public static partial class ResourcesEx
     public static Engine.Object? LoadAsset(string path, Type? type)
     {
         if (path == null) return null;
+        SheetRecordFile.EnsureRegistered();
         return NewBundleManager.instance.LoadAsset(path, type) ?? Load(path, type);
     }
 
@@ -55,6 +56,7 @@ public static partial class ResourcesEx
             callback?.Invoke(null);
             return;
         }
+        SheetRecordFile.EnsureRegistered();
         Hub().StartCoroutine(AsyncLoader(path, type, priority, callback));
     }
 

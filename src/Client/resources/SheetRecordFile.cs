@@ -6,18 +6,16 @@ using Newtonsoft.Json.Linq;
 /// The file form of a sheet record (".sheet"): a JSON object naming the record's files, which lie beside it,
 /// <c>{ "tex": "icons.png", "texAlpha": null, "config": "icons_config.bytes", "spriteMat": "icons_sprite.mat",
 /// "uiMat": "icons_ui.mat" }</c>. The sprites are cut from the texture by the placement table as the record loads.
-/// Loaders for it are registered with the built-in resources and the bundles of each engine on first need.
+/// Its loaders join the built-in resources and the bundles of each engine on the resource layer's first load.
 /// </summary>
 internal static class SheetRecordFile
 {
-    public const string Extension = ".sheet";
-
     static readonly RuntimeScoped<object> registered = new();
 
     public static void EnsureRegistered() => registered.GetOrCreate(() =>
     {
-        Resources.RegisterLoader(Extension, typeof(SpriteSheetInfoScript), LoadBuiltIn);
-        AssetBundle.RegisterLoader(Extension, typeof(SpriteSheetInfoScript), LoadBundled);
+        Resources.RegisterLoader(SpriteSheetInfoScript.fileExtension, typeof(SpriteSheetInfoScript), LoadBuiltIn);
+        AssetBundle.RegisterLoader(SpriteSheetInfoScript.fileExtension, typeof(SpriteSheetInfoScript), LoadBundled);
         return new object();
     });
 

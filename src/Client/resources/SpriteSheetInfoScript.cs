@@ -7,6 +7,9 @@ using Engine;
 /// </summary>
 public class SpriteSheetInfoScript : Engine.Object
 {
+    /// <summary>The extension of a record's file among the built-in resources and in bundles.</summary>
+    public const string fileExtension = ".sheet";
+
     public Texture2D? tex;
     public Texture2D? texAlpha;
     public TextAsset? config;

@@ -16,7 +16,6 @@ public class SpriteSheetLoaderEx
     public SpriteSheetLoaderEx(string scriptPath)
     {
         this.scriptPath = scriptPath;
-        SheetRecordFile.EnsureRegistered();
     }
 
     /// <summary>The sprite's handle, or null when the sheet has no such sprite; loads the record now when needed.</summary>

@@ -41,11 +41,13 @@ public sealed class BundleWorld : IDisposable
     public MyEventObject Hub { get; }
     public string ShippedPath => Path.Combine(Run.ContentPath, "StreamingAssets");
 
-    public void Source(string relative, string text)
+    public void Source(string relative, string text) => Source(relative, System.Text.Encoding.UTF8.GetBytes(text));
+
+    public void Source(string relative, byte[] bytes)
     {
         var path = Path.Combine(SourcePath, relative);
         Directory.CreateDirectory(Path.GetDirectoryName(path)!);
-        File.WriteAllText(path, text);
+        File.WriteAllBytes(path, bytes);
     }
 
     /// <summary>Builds into the shipped files, or into a folder a server would serve.</summary>
