@@ -195,8 +195,9 @@ public partial class PacketReceiver
             {
                 // nothing arrived within the wake interval: the loop goes round
             }
-            catch (ObjectDisposedException e)
+            catch (Exception e) when (e is ObjectDisposedException || (e is SocketException && ni.sock() != socket))
             {
+                // the socket was closed here; a receive blocked at that moment fails with a socket error, not as disposed
                 Dbg.WARNING_MSG(e.Message);
                 ni.CloseFrom(e, socket);
                 Return(current);

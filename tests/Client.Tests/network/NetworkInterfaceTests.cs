@@ -291,6 +291,22 @@ public sealed class NetworkInterfaceTests : IDisposable
         Assert.True(ni.valid());
     }
 
+    // the scripts' own reset ends the blocked receive; that is a local close, not a receive error of the server's
+    [Fact]
+    public void A_reset_is_logged_as_a_local_close_not_as_a_receive_error()
+    {
+        var (ni, _, closed) = Connect(server);
+        var receiver = ni.packetReceiver()!;
+
+        ni.reset();
+        engine.PumpUntil(() => !receiver.loopRunning, "the receive loop's end");
+        engine.Run.Step();
+
+        Assert.Empty(closed.List);
+        Assert.DoesNotContain(engine.Log, l => l.message.Contains("receive error, disconnect from!"));
+        Assert.Contains(engine.Log, l => l.type == Engine.LogType.Warning && l.message.Contains("] "));
+    }
+
     [Theory]
     [InlineData("127.0.0.1", false)]
     [InlineData("::1", true)]
