@@ -43,6 +43,7 @@ public sealed class MemberLookupTests : IDisposable
     [Theory]
     [InlineData("local x = c.Sink", "field or property 'Sink' does not exist on Fixtures.Counter")]
     [InlineData("c.Label = 'x'", "field or property 'Label' cannot be set on Fixtures.Counter")]
+    [InlineData("Fixtures.Calculator.Shared = 1", "field or property 'Shared' cannot be set on Fixtures.Calculator")]
     [InlineData("local x = c + c", "attempt to perform arithmetic on")]
     [InlineData("local x = Fixtures.Calculator.New() < Fixtures.Calculator.New()", "attempt to compare two")]
     public void MisusedNamesFailEveryTime(string statement, string message)

@@ -52,7 +52,8 @@ local function makenewindex(setters, resolve, missing)
 end
 
 -- a class table: static methods, constants and the constructor land in it on first use; static properties and
--- fields go through the getters and setters; anything else a script assigns stays in the table
+-- fields go through the getters and setters; anything else a script assigns stays in the table, except a value for
+-- a property or field without a setter, which would hide it from the script while C# kept the old value
 local function makeclass(class, getters, setters, typehandle, resolve)
   return setmetatable(class, {
     __index = function(t, k)
@@ -72,6 +73,9 @@ local function makeclass(class, getters, setters, typehandle, resolve)
       if type(k) == 'string' and resolve(t, k) then
         s = setters[k]
         if s ~= nil then return s(v) end
+      end
+      if getters[k] ~= nil then
+        error("field or property '" .. k .. "' cannot be set on " .. tostring(typehandle), 2)
       end
       rawset(t, k, v)
     end,
