@@ -34,11 +34,8 @@ public sealed partial class CompressManager
                 else if (entry.IsFile)
                 {
                     Directory.CreateDirectory(Path.GetDirectoryName(path)!);
-                    using var input = archive.GetInputStream(entry);
                     using var output = new FileStream(path, FileMode.Create, FileAccess.Write, FileShare.None);
-                    var buffer = new byte[ChunkSize];
-                    int read;
-                    while ((read = input.Read(buffer, 0, buffer.Length)) > 0) output.Write(buffer, 0, read);
+                    ZipEntryReader.CopyTo(archive, entry, output, new byte[ChunkSize]);
                 }
             }
             catch (Exception e) when (IsReadFailure(e))
@@ -59,9 +56,8 @@ public sealed partial class CompressManager
         if (entry == null || entry.IsDirectory) return false;
         try
         {
-            using var input = archive.GetInputStream(entry);
             using var data = new MemoryStream();
-            input.CopyTo(data);
+            ZipEntryReader.CopyTo(archive, entry, data, new byte[ChunkSize]);
             outData = data.ToArray();
             return true;
         }

@@ -107,10 +107,8 @@ public static class ZipHelper
             if (filePart.Length > 0)
             {
                 if (File.Exists(target) && !overWrite) continue;
-                using var input = archive.GetInputStream(entry);
                 using var output = new FileStream(target, FileMode.Create, FileAccess.Write, FileShare.None);
-                int read;
-                while ((read = input.Read(buffer, 0, buffer.Length)) > 0) output.Write(buffer, 0, read);
+                ZipEntryReader.CopyTo(archive, entry, output, buffer);
             }
             progressCallback?.Invoke(number, total);
         }

@@ -220,6 +220,30 @@ public class CompressManagerTests : IDisposable
         return bytes.ToArray();
     }
 
+    /// <summary>A stored (uncompressed) archive of the zip tool with one byte of its entry's data changed.</summary>
+    public static byte[] DamagedZip(string workDir)
+    {
+        Directory.CreateDirectory(workDir);
+        File.WriteAllText(Path.Combine(workDir, "one.txt"), "pet data");
+        ExternalTool.Run("zip", workDir, "-q", "-0", "-X", "stored.zip", "one.txt");
+        var bytes = File.ReadAllBytes(Path.Combine(workDir, "stored.zip"));
+        // the data follows the 30-byte local header, the name and the extra field
+        var data = 30 + BitConverter.ToUInt16(bytes, 26) + BitConverter.ToUInt16(bytes, 28);
+        bytes[data] ^= 0x20;
+        return bytes;
+    }
+
+    // an entry whose bytes do not match its checksum fails the extraction and the entry read, instead of passing as the file
+    [Fact]
+    public void ADamagedZipEntryFails()
+    {
+        File.WriteAllBytes(engine["damaged.zip"], DamagedZip(engine["work"]));
+
+        Assert.False(CompressManager.DecompressFile(CompressType.ZIP, engine["damaged.zip"], engine["out"]));
+        Assert.False(CompressManager.DecompressZipEntryToData(engine["damaged.zip"], "one.txt", out var data));
+        Assert.Null(data);
+    }
+
     public static TheoryData<string> HostileNames => new() { "a/../../x.txt", "../x.txt", "/tmp/tarnveil-hostile-x.txt", "..\\x.txt" };
 
     // an entry that is absolute or climbs out of the folder fails the call before anything is deleted or written

@@ -1,4 +1,5 @@
 using System.Text;
+using ICSharpCode.SharpZipLib.Zip;
 using Xunit;
 
 public class ZipHelperTests : IDisposable
@@ -105,6 +106,25 @@ public class ZipHelperTests : IDisposable
         var names = Encoding.ASCII.GetString(ExternalTool.Run("unzip", null, "-Z1", dir["tree.zip"])).Split('\n', StringSplitOptions.RemoveEmptyEntries);
         Assert.Equal(["a.txt", "sub/b.txt"], names.Order());
         ExternalTool.Run("unzip", null, "-tq", dir["tree.zip"]);
+    }
+
+    // "pet data" as one.txt, made by zip -P right, whose one-byte password check happens to pass for "wrong" too
+    const string PasswordCheckPassesForWrong =
+        "UEsDBAoACQAAAKqCm10XYTnNFAAAAAgAAAAHAAAAb25lLnR4dOeTXG/wf6Lcew+RYR08LuslZH/ZUEsHCBdhOc0UAAAACAAAAFBLAQIe" +
+        "AwoACQAAAKqCm10XYTnNFAAAAAgAAAAHAAAAAAAAAAEAAACkgQAAAABvbmUudHh0UEsFBgAAAAABAAEANQAAAEkAAAAAAA==";
+
+    // bytes that do not match their entry's checksum raise: a wrong password that passes the archive's own check, a damaged entry
+    [Fact]
+    public void BytesThatFailTheirChecksumRaise()
+    {
+        var lucky = Convert.FromBase64String(PasswordCheckPassesForWrong);
+        File.WriteAllBytes(dir["lucky.zip"], lucky);
+        ZipHelper.UnZip(dir["lucky.zip"], dir["right"], "right", true, null);
+        Assert.Equal("pet data", File.ReadAllText(dir["right/one.txt"]));
+
+        Assert.Throws<ZipException>(() => ZipHelper.UnZip(dir["lucky.zip"], dir["wrong"], "wrong", true, null));
+        Assert.Throws<ZipException>(() => ZipHelper.UnZipBytes(lucky, dir["wrong"], "wrong", true));
+        Assert.Throws<ZipException>(() => ZipHelper.UnZipBytes(CompressManagerTests.DamagedZip(dir["work"]), dir["damaged"], null, true));
     }
 
     [Fact]
