@@ -91,4 +91,35 @@ public class SheetRecordsTests
         Assert.Equal(new Rect(16, 0, 2, 2), Assert.Single(read).Value.rect);
         Assert.Throws<InvalidDataException>(() => SheetConfiguration.Read(bytes[..^5], read, out _));
     }
+
+    // must: the texture-based loader finds the leaf that has the key, makes its sprite over the held texture once and
+    // reuses it, gives null without a texture, and calls back only when it can answer
+    [Fact]
+    public void TheTextureSheetLoaderServesItsLeavesOverAHeldTexture()
+    {
+        var table = new SpriteSheetLoader { texPath = "icons.png", pixelsPerUnit = 50 };
+        table.spriteInfoMap["icon+deep+gem"] = Placement(0, 0, 4, 4);
+        var leaf = SpriteSheetLoader.CreateFromBinary(table.toBytes());
+        Assert.Equal(("icons.png", 50f), (leaf.texPath, leaf.pixelsPerUnit));
+        var root = new SpriteSheetLoader { subLoaders = [new SpriteSheetLoader(), leaf] };
+
+        Assert.Null(root.Load("icon/deep/gem"));
+        var calls = new List<Sprite?>();
+        root.LoadAsync("icon/deep/gem", calls.Add);
+        Assert.Empty(calls);
+        root.LoadAsync("icon/none", calls.Add);
+        Assert.Equal([null], calls);
+
+        var texture = new Texture2D(8, 8) { name = "icons" };
+        leaf.texRef = new WeakReference<Texture2D>(texture);
+        var gem = root.Load("icon/deep/gem")!;
+        Assert.Equal("icon+deep+gem", gem.name);
+        Assert.Same(texture, gem.texture);
+        Assert.Equal((new Rect(0, 0, 4, 4), 50f, new Vector4(1, 2, 3, 4)), (gem.rect, gem.pixelsPerUnit, gem.border));
+        Assert.Equal(new Vector2(2, 1), gem.pivot);
+        Assert.Same(gem, leaf.Load("icon/deep/gem"));
+        root.LoadAsync("icon/deep/gem", calls.Add);
+        Assert.Same(gem, calls[^1]);
+        Assert.True(ResourcesEx.isFromSpriteSheet(gem));
+    }
 }
