@@ -9,7 +9,8 @@ using Engine;
 /// </summary>
 public class HttpHelper : DontDestroyObject<HttpHelper>
 {
-    // certificates go through the standard check; the engine's web request has no time limit of its own
+    // certificates go through the standard check; the client's default limit of 100 s keeps a server that never
+    // answers from holding a post (and its routine) for ever
     static readonly HttpClient client = new(new SocketsHttpHandler { UseCookies = false });
 
     /// <summary>
