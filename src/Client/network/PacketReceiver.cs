@@ -62,7 +62,8 @@ public partial class PacketReceiver
     /// <summary>
     /// Lends every waiting buffer to the reader in order. When the reader refuses a buffer or raises, delivery stops:
     /// the buffers it took go back to the free list, and the refused one and those behind it stay first in line for
-    /// the next call, so no byte is offered twice or out of order.
+    /// the next call, so no byte is offered twice or out of order. Delivery also stops once the connection has been
+    /// closed, by the reader itself for instance.
     /// </summary>
     internal bool process()
     {
@@ -77,6 +78,8 @@ public partial class PacketReceiver
         {
             for (; taken < processBuffList.Count; taken++)
             {
+                // a reader that closed the connection hears no more of it, not even what came before the close
+                if (_networkInterface.packetReceiver() != this) return false;
                 if (!Deliver(processBuffList[taken])) return false;
             }
             return true;

@@ -100,6 +100,35 @@ public sealed class NetworkInterfaceScriptTests : IDisposable
         Assert.Equal(new object?[] { 1.0, false, false }, lua.DoString("return closes, ni:valid(), ni:process()"));
     }
 
+    // a reader that closes the connection hears nothing more of it, not even the chunks already received with it
+    [Theory]
+    [InlineData("ni:reset()")]
+    [InlineData("ni:OnClose(nil)")]
+    public void A_reader_that_closes_the_connection_gets_no_more_of_its_bytes(string close)
+    {
+        var lua = engine.StartLua($$"""
+            MorvaneLua = { MessageReader = {} }
+            calls = 0
+            function MorvaneLua.MessageReader.process(data, offset, length)
+                calls = calls + 1
+                {{close}}
+                return true
+            end
+            ni = Morvane.NetworkInterface.New()
+            ni:connectTo("127.0.0.1", {{server.Port}}, function(ip, port, ok) connected = ok end, nil, nil)
+            """);
+        engine.PumpUntil(() => lua["connected"] != null, "the script's connect callback");
+        var ni = (NetworkInterface)lua["ni"]!;
+        var receiver = ni.packetReceiver()!;
+        server.Accept().Send(new byte[3000]);
+        engine.PumpUntil(() => receiver.queuedBytes == 3000, "the three chunks queued");
+
+        Assert.Equal(false, lua.DoString("return ni:process()")[0]);
+        Assert.Equal(1.0, lua["calls"]);
+        Assert.False(receiver.process());
+        Assert.Equal(1.0, lua["calls"]);
+    }
+
     // the interface's refusals reach the calling script: an error for an idle interface, false for an empty stream
     [Fact]
     public void Sending_without_a_connection_is_a_script_error()
