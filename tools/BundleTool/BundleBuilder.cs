@@ -16,7 +16,10 @@ namespace BundleTool;
 public static partial class BundleBuilder
 {
     const string ManifestBundle = "manifest";
-    static readonly string[] ReferencingKinds = [".prefab", ".scene"];
+    static readonly string[] ReferencingKinds = [".prefab", ".scene", ".mat"];
+
+    // a texture's sprite list travels beside it in its bundle and is never asked for by itself
+    const string SpriteListSuffix = ".sprites.json";
 
     [GeneratedRegex("^[^.]+_[0-9a-f]{32}$")]
     private static partial Regex BundleFilePattern();
@@ -176,6 +179,7 @@ public static partial class BundleBuilder
                 if (!map.sceneBundleMap.TryAdd(stem, bundle)) throw new BuildException($"two scenes are named '{stem}'");
                 continue;
             }
+            if (a.Name.EndsWith(SpriteListSuffix, StringComparison.OrdinalIgnoreCase)) continue;
             if (kind == ".shader" && ShaderName(a) is var shaderName && !map.shaderBundleMap.TryAdd(shaderName, new(a.Name, bundle)))
                 throw new BuildException($"two shaders are named '{shaderName}'");
             if (!a.Name.StartsWith(prefix, StringComparison.Ordinal)) continue;

@@ -16,7 +16,7 @@ public class AudioClipTests : IDisposable
     [InlineData(12000, 2, 48000, 0.25f)]
     public void AWavIsDescribedWithoutASoundDevice(int frames, int channels, int frequency, float seconds)
     {
-        run.WriteContent("Resources/sound/click.wav", AssetFixtures.Wav(frames, channels, frequency));
+        run.WriteContent("Resources/sound/click.wav", TestAssets.Wav(frames, channels, frequency));
         var clip = Resources.Load<AudioClip>("sound/click")!;
         Assert.Equal((frames, channels, frequency, "click"), (clip.samples, clip.channels, clip.frequency, clip.name));
         Assert.Equal(seconds, clip.length, 4);

@@ -83,7 +83,7 @@ public class MaterialTests : IDisposable
     public void AMaterialFileIsRead()
     {
         RangeShader();
-        run.WriteContent("Resources/ui/tile.png", AssetFixtures.Png4x4());
+        run.WriteContent("Resources/ui/tile.png", TestAssets.Png4x4());
         run.WriteContent("Resources/Materials/range_red.mat", """
             { "shader": "Game/Range", "renderQueue": 3200,
               "floats": { "_MinAlpha": 0.4 }, "colors": { "_Color": "#FF000080" }, "vectors": { "_ScreenCorner": [0, 0, 1, 1] },
@@ -116,8 +116,8 @@ public class MaterialTests : IDisposable
     {
         RangeShader();
         run.WriteContent("Resources/m.mat", """{ "shader": { "asset": "Shaders/range" } }""");
-        run.WriteContent("Resources/icon.png", AssetFixtures.Png4x4());
-        run.WriteContent("Resources/click.wav", AssetFixtures.Wav(100, 1, 1000));
+        run.WriteContent("Resources/icon.png", TestAssets.Png4x4());
+        run.WriteContent("Resources/click.wav", TestAssets.Wav(100, 1, 1000));
         run.WriteContent("Resources/Thing.prefab", """
             { "objects": [ { "id": 1, "name": "Thing", "components": [ { "type": "Engine.Tests.Assets.MaterialTests+Holder",
               "fields": { "look": { "asset": "m" }, "icon": { "asset": "icon" }, "click": { "asset": "click" } } } ] } ] }

@@ -13,7 +13,7 @@ public class TextureTests : IDisposable
     [Fact]
     public void APngDecodesWithItsRowsFromTheBottom()
     {
-        run.WriteContent("Resources/ui/tile.png", AssetFixtures.Png4x4());
+        run.WriteContent("Resources/ui/tile.png", TestAssets.Png4x4());
         var texture = Resources.Load<Texture2D>("ui/tile")!;
         Assert.Equal((4, 4, "tile"), (texture.width, texture.height, texture.name));
         Assert.Equal(new Color32(255, 0, 0, 255), (Color32)texture.GetPixel(0, 0));
@@ -35,7 +35,7 @@ public class TextureTests : IDisposable
         var texture = new Texture2D(2, 2);
         Assert.False(texture.LoadImage([0x89, 0x50, 0x4E, 0x47, 1, 2, 3]));
         Assert.Equal(2, texture.width);
-        Assert.True(texture.LoadImage(AssetFixtures.Png4x4()));
+        Assert.True(texture.LoadImage(TestAssets.Png4x4()));
         Assert.Equal(4, texture.width);
     }
 
@@ -68,8 +68,8 @@ public class TextureTests : IDisposable
     [Fact]
     public void TheSpriteListCutsSubSprites()
     {
-        run.WriteContent("Resources/ui/sheet.png", AssetFixtures.Png4x4());
-        run.WriteContent("Resources/ui/sheet.png.sprites.json", AssetFixtures.SpriteList);
+        run.WriteContent("Resources/ui/sheet.png", TestAssets.Png4x4());
+        run.WriteContent("Resources/ui/sheet.png.sprites.json", TestAssets.SpriteList);
         var sprites = Resources.LoadAll<Sprite>("ui/sheet");
         Assert.Equal(["left", "right"], sprites.Select(s => s.name));
         var texture = Resources.Load<Texture2D>("ui/sheet");
@@ -91,11 +91,11 @@ public class TextureTests : IDisposable
     [Fact]
     public void ATextureWithoutAListIsOneSpriteAndBadEntriesAreSkipped()
     {
-        run.WriteContent("Resources/icon.png", AssetFixtures.Png4x4());
+        run.WriteContent("Resources/icon.png", TestAssets.Png4x4());
         var whole = Resources.Load<Sprite>("icon")!;
         Assert.Equal(("icon", new Rect(0, 0, 4, 4), new Vector2(2, 2)), (whole.name, whole.rect, whole.pivot));
 
-        run.WriteContent("Resources/odd.png", AssetFixtures.Png4x4());
+        run.WriteContent("Resources/odd.png", TestAssets.Png4x4());
         run.WriteContent("Resources/odd.png.sprites.json", """
             { "sprites": [ { "name": "out", "rect": [2, 2, 4, 4] }, { "rect": [0, 0, 1, 1] },
                            { "name": "ok", "rect": [0, 0, 1, 1] }, { "name": "ok", "rect": [1, 1, 1, 1] } ] }
