@@ -86,6 +86,23 @@ public sealed class UtilityScriptTests : IDisposable
         Assert.Contains(scripts.Run.Logs, l => l.Message.StartsWith("consume time: Init   "));
     }
 
+    // must: a Lua function registered for the debug-GUI pass draws scaled, placed text through GuiUtil
+    [Fact]
+    public void ScriptsDrawDebugTextInTheGuiPass()
+    {
+        new Engine.GameObject("hub").AddComponent<MyEventObject>();
+        scripts.Lua.DoString("""
+            MyEventObject.instance:RegisterOnGUI(function()
+              GuiUtil.Label("from the script", 20, GuiUtil.LabelPos.HC + GuiUtil.LabelPos.VC, 0, 0)
+            end)
+            """);
+
+        scripts.Run.Step();
+
+        var drawn = Assert.Single(scripts.Run.Backend.LastFrame, t => t.Text == "from the script");
+        Assert.Equal(GuiUtil.getLabelSize("from the script", 20, 36, 0, 0), drawn.Rect);
+    }
+
     // must: the two GUI-log switches and the process-wide on-screen switch can be set, the other switches only read;
     // the version's numbers (64-bit build time included) and the label placement come back as numbers
     [Theory]
