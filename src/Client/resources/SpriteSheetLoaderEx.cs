@@ -120,7 +120,9 @@ public class SpriteSheetLoaderEx
     {
         if (!spriteInfoMap.TryGetValue(Key(spritePath), out var info)) return null;
         if (LiveHandle(info) is { } handle) return handle;
-        if (spriteMap == null || !spriteMap.TryGetValue(Key(spritePath), out var index) || record.sprites[index] is not { } sprite || !sprite)
+        // the index was made from the first record this loader saw; a reloaded one is read by it as it stands
+        if (spriteMap == null || !spriteMap.TryGetValue(Key(spritePath), out var index) || index >= record.sprites.Length ||
+            record.sprites[index] is not { } sprite || !sprite)
             return null;
         var made = new SpriteEx(sprite, info, record);
         if (info.spriteRef == null) info.spriteRef = new WeakReference<SpriteEx>(made);
