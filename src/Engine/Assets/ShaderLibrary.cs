@@ -4,8 +4,9 @@ namespace Engine;
 
 /// <summary>
 /// The shaders of one runtime by name, and the global shader values and keywords. A shader joins when it is loaded
-/// (from the built-in resources or a bundle); names not known yet are looked for among the built-in resources'
-/// shader files. Loaded shaders are held weakly, so unloading unused assets can let them go.
+/// (from the built-in resources or a bundle), the latest of a name winning, and is held weakly, so unloading unused
+/// assets can let it go. The first name not known makes the library read every shader file of the built-in
+/// resources, which ship with the program and are kept from then on, as the engine's own shaders are.
 /// </summary>
 internal sealed class ShaderLibrary
 {
@@ -15,13 +16,18 @@ internal sealed class ShaderLibrary
     static readonly ConditionalWeakTable<EngineRuntime, ShaderLibrary> ByRuntime = new();
 
     readonly Dictionary<string, WeakReference<Shader>> byName = new(StringComparer.Ordinal);
+    readonly Dictionary<string, Shader> shipped = new(StringComparer.Ordinal);
     readonly Dictionary<string, Shader> builtIn = new(StringComparer.Ordinal);
+    bool shippedRead;
 
     ShaderLibrary()
     {
         // the engine's own shaders: sprites draw with the first, a material whose shader is missing with the second
-        AddBuiltIn(new Shader(SpritesDefault, 3000, Defaults(("_MainTex", null), ("_Color", Color.white)), []));
-        AddBuiltIn(new Shader(ErrorShader, 2000, new MaterialProperties(), []));
+        var sprite = new MaterialProperties();
+        sprite.SetTexture("_MainTex", null);
+        sprite.SetVector("_Color", Color.white);
+        builtIn[SpritesDefault] = new Shader(SpritesDefault, 3000, sprite, []);
+        builtIn[ErrorShader] = new Shader(ErrorShader, 2000, new MaterialProperties(), []);
     }
 
     public static ShaderLibrary Current => ByRuntime.GetValue(EngineRuntime.Current, _ => new ShaderLibrary());
@@ -32,28 +38,16 @@ internal sealed class ShaderLibrary
 
     public Shader? Find(string name)
     {
-        if (Known(name) is { } shader) return shader;
-        // a shader file of the built-in resources joins the library as it loads
-        Resources.LoadAll("", typeof(Shader));
+        var known = Known(name);
+        if (known != null || shippedRead) return known;
+        shippedRead = true;
+        foreach (var s in Resources.LoadAll("", typeof(Shader)).Cast<Shader>()) shipped[s.name] = s;
         return Known(name);
     }
 
     Shader? Known(string name)
     {
         if (byName.TryGetValue(name, out var weak) && weak.TryGetTarget(out var s) && !s.IsDestroyed) return s;
-        return builtIn.GetValueOrDefault(name);
-    }
-
-    void AddBuiltIn(Shader shader) => builtIn[shader.name] = shader;
-
-    static MaterialProperties Defaults(params (string name, object? value)[] values)
-    {
-        var p = new MaterialProperties();
-        foreach (var (name, value) in values)
-        {
-            if (value is Color c) p.SetVector(name, c);
-            else p.SetTexture(name, null);
-        }
-        return p;
+        return shipped.GetValueOrDefault(name) ?? builtIn.GetValueOrDefault(name);
     }
 }

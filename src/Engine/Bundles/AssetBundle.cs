@@ -180,9 +180,12 @@ public sealed class AssetBundle : Object
 
     void LoadWithSubAssets(int index, Type type, List<Object> result)
     {
+        // an entry none of whose loaders makes the type is not read at all
+        var loaders = registry.LoadersFor(header.Entries[index].Kind);
+        if (!loaders.Any(l => Fits(l.AssetType, type))) return;
         var first = result.Count;
         if (LoadEntry(index, type) is { } asset) result.Add(asset);
-        foreach (var loader in registry.LoadersFor(header.Entries[index].Kind))
+        foreach (var loader in loaders)
             if (typeof(ISubAssetOwner).IsAssignableFrom(loader.AssetType) && LoadWith(index, loader) is ISubAssetOwner owner)
                 foreach (var sub in owner.SubAssets)
                     if (type.IsInstanceOfType(sub) && result.IndexOf(sub, first) < 0) result.Add(sub);

@@ -5,7 +5,6 @@ public enum CameraClearFlags
 {
     Skybox = 1,
     SolidColor = 2,
-    Color = 2,
     Depth = 3,
     Nothing = 4,
 }

@@ -88,9 +88,12 @@ internal sealed class ResourceStore
         var result = new List<Object>();
         foreach (var file in files)
         {
+            // a file none of whose loaders makes the type is not read at all: no image is decoded to find shaders
+            var loaders = LoadersFor(Path.GetExtension(file));
+            if (!loaders.Any(l => Fits(l.AssetType, type))) continue;
             var first = result.Count;
             if (LoadFile(file, type) is { } asset) result.Add(asset);
-            foreach (var loader in LoadersFor(Path.GetExtension(file)))
+            foreach (var loader in loaders)
                 if (typeof(ISubAssetOwner).IsAssignableFrom(loader.AssetType) && LoadCached(file, loader) is ISubAssetOwner owner)
                     foreach (var sub in owner.SubAssets)
                         if (type.IsInstanceOfType(sub) && result.IndexOf(sub, first) < 0) result.Add(sub);

@@ -28,6 +28,19 @@ public class ShaderTests : IDisposable
         Assert.Equal(3000, Shader.Find("Sprites/Default")!.renderQueue);
     }
 
+    // must: looking for shaders reads shader files only (a damaged picture beside them is never decoded), and only once
+    [Fact]
+    public void TheShaderSearchReadsShaderFilesOnce()
+    {
+        run.WriteContent("Resources/ui/damaged.png", "not a picture"u8.ToArray());
+        Assert.Null(Shader.Find("Game/Range"));
+        Assert.Empty(run.LogsOf(LogType.Error));
+        run.WriteContent("Resources/Shaders/range.shader", RangeShader);
+        Assert.Null(Shader.Find("Game/Range"));
+        Assert.NotNull(Resources.Load<Shader>("Shaders/range"));
+        Assert.NotNull(Shader.Find("Game/Range"));
+    }
+
     // must: a file without a name is known by its file name, in the geometry queue
     [Fact]
     public void AShaderFileMayLeaveOutNameAndQueue()
