@@ -110,8 +110,6 @@ public sealed class Material : Object
         properties.CopyFrom(mat.properties);
     }
 
-    internal IReadOnlyCollection<string> Keywords => properties.Keywords;
-
     internal override Object CloneAsset()
     {
         var copy = (Material)base.CloneAsset();

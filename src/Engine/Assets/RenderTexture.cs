@@ -66,9 +66,6 @@ public sealed class RenderTexture : Texture
         }
     }
 
-    /// <summary>The target draws go to when no camera target says otherwise; null is the screen.</summary>
-    public static RenderTexture? active { get; set; }
-
     public bool Create()
     {
         if (IsDestroyed) return false;

@@ -22,9 +22,6 @@ public abstract class Texture : Object
 
     public TextureWrapMode wrapMode { get; set; } = TextureWrapMode.Repeat;
 
-    /// <summary>The size of one pixel in texture coordinates.</summary>
-    public Vector2 texelSize => new(widthValue == 0 ? 0 : 1f / widthValue, heightValue == 0 ? 0 : 1f / heightValue);
-
     internal void SetSize(int w, int h)
     {
         if (w <= 0 || h <= 0) throw new ArgumentOutOfRangeException(nameof(w), $"A texture of {w} x {h} has no pixels.");

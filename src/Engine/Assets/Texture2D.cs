@@ -14,11 +14,11 @@ public sealed class Texture2D : Texture, ISubAssetOwner
     {
     }
 
+    /// <summary>Mip levels are not kept: nothing samples the texture at smaller sizes.</summary>
     public Texture2D(int width, int height, TextureFormat textureFormat, bool mipChain)
     {
         SetSize(width, height);
         format = textureFormat;
-        mipmapCount = mipChain ? MipCount(width, height) : 1;
         pixels = new Color32[width * height];
     }
 
@@ -26,13 +26,10 @@ public sealed class Texture2D : Texture, ISubAssetOwner
     {
         SetSize(width, height);
         format = decodedFormat;
-        mipmapCount = 1;
         pixels = decoded;
     }
 
     public TextureFormat format { get; private set; }
-
-    public int mipmapCount { get; private set; }
 
     /// <summary>False once <see cref="Apply(bool, bool)"/> was told to let the pixels go.</summary>
     public bool isReadable => readable;
@@ -68,7 +65,6 @@ public sealed class Texture2D : Texture, ISubAssetOwner
         SetSize(w, h);
         pixels = decoded;
         format = decodedFormat;
-        mipmapCount = 1;
         readable = !markNonReadable;
         return true;
     }
@@ -166,6 +162,4 @@ public sealed class Texture2D : Texture, ISubAssetOwner
         if (length != pixels.Length)
             throw new ArgumentException($"{length} colours do not fill a texture of {width} x {height}.");
     }
-
-    static int MipCount(int w, int h) => 1 + (int)MathF.Floor(MathF.Log2(System.Math.Max(w, h)));
 }
