@@ -9,8 +9,14 @@ public class LoadTask
     /// <summary>Set once the load has answered; a task answers once.</summary>
     internal bool finished;
 
-    /// <summary>Set while its load runs, so a finished load frees exactly the slot it took.</summary>
+    /// <summary>Set once its load runs; a running task is not dropped by a cancel.</summary>
     internal bool started;
+
+    /// <summary>
+    /// Set while it counts against the slots, so a finished load frees exactly the slot it took; a sheet record started
+    /// in the slot of the sprite load waiting for it takes none.
+    /// </summary>
+    internal bool holdsSlot;
 
     public LoadTask(string path, int priority, ResType resType)
     {

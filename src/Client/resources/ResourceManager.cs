@@ -53,7 +53,12 @@ public static class ResourceManager
     public static void LoadSpriteExAsync(string path, int priority, Action<object?, string> callback) =>
         RealLoadAssetAsync(path, priority, callback, ResType.sprite);
 
-    internal static void RealLoadAssetAsync(string path, int priority, Action<object?, string> callback, ResType resType)
+    /// <summary>
+    /// The queued load; <paramref name="spriteTask"/> is the running sprite load that waits for this one (its sheet
+    /// record), when there is one.
+    /// </summary>
+    internal static void RealLoadAssetAsync(string path, int priority, Action<object?, string> callback, ResType resType,
+        LoadTask? spriteTask = null)
     {
         ArgumentNullException.ThrowIfNull(callback);
         if (string.IsNullOrEmpty(path))
@@ -68,17 +73,26 @@ public static class ResourceManager
             callback(cached, path);
             return;
         }
+        // a sprite load waiting for its sheet record loads nothing itself, so with every slot taken the record loads in
+        // that sprite load's slot: otherwise sprite loads of higher priority could fill every slot while the records
+        // they wait for wait behind them, and nothing would finish
+        var inSpriteSlot = spriteTask is { holdsSlot: true };
         if (queue.pathTaskMap.TryGetValue(key, out var existing))
         {
             existing.Add(callback);
+            if (inSpriteSlot && !existing.started)
+            {
+                Unwait(queue, existing);
+                Start(queue, existing, ownSlot: queue.running < maxAsyncLoad);
+            }
             return;
         }
         var task = new LoadTask(path, priority, resType);
         task.Add(callback);
         queue.pathTaskMap[key] = task;
-        if (queue.running < maxAsyncLoad)
+        if (queue.running < maxAsyncLoad || inSpriteSlot)
         {
-            Start(queue, task);
+            Start(queue, task, ownSlot: queue.running < maxAsyncLoad);
             return;
         }
         if (!queue.waitTaskMap.TryGetValue(priority, out var list)) queue.waitTaskMap[priority] = list = new LinkedList<LoadTask>();
@@ -90,15 +104,16 @@ public static class ResourceManager
             ? o
             : null;
 
-    static void Start(LoadQueue queue, LoadTask task)
+    static void Start(LoadQueue queue, LoadTask task, bool ownSlot = true)
     {
         queue.runTasks.AddLast(task);
-        queue.running++;
+        if (ownSlot) queue.running++;
+        task.holdsSlot = ownSlot;
         task.started = true;
         try
         {
             if (task.resType == ResType.sprite)
-                ResourcesEx.LoadSpriteExAsync(task.path, task.priority, sprite => LoadFinish(queue, task, sprite));
+                ResourcesEx.LoadSpriteExAsync(task.path, task.priority, sprite => LoadFinish(queue, task, sprite), task);
             else
                 ResourcesEx.LoadAssetAsync(task.path, null, task.priority, asset => LoadFinish(queue, task, asset ? asset : null));
         }
@@ -114,7 +129,8 @@ public static class ResourceManager
     {
         if (task.finished) return;
         task.finished = true;
-        if (task.started) queue.running--;
+        if (task.holdsSlot) queue.running--;
+        task.holdsSlot = false;
         queue.runTasks.Remove(task);
         var key = (task.path, task.resType);
         // after a reset a newer task may hold the path; only this task's own entry goes
@@ -166,12 +182,15 @@ public static class ResourceManager
             if (!queue.pathTaskMap.TryGetValue((path, type), out var task) || !task.callBacks.Remove(callback)) continue;
             if (task.callBacks.Count > 0 || task.started) continue;
             queue.pathTaskMap.Remove((path, type));
-            if (queue.waitTaskMap.TryGetValue(task.priority, out var list))
-            {
-                list.Remove(task);
-                if (list.Count == 0) queue.waitTaskMap.Remove(task.priority);
-            }
+            Unwait(queue, task);
         }
+    }
+
+    static void Unwait(LoadQueue queue, LoadTask task)
+    {
+        if (!queue.waitTaskMap.TryGetValue(task.priority, out var list)) return;
+        list.Remove(task);
+        if (list.Count == 0) queue.waitTaskMap.Remove(task.priority);
     }
 
     public static Shader? LoadShader(string shaderName) => ResourcesEx.LoadShader(shaderName);

@@ -89,23 +89,27 @@ public static partial class ResourcesEx
     }
 
     /// <summary>Calls back once with the sprite's handle or null: the language variant first, then the path.</summary>
-    public static void LoadSpriteExAsync(string spritePath, int priority, AsyncCallBack<SpriteEx?> callback)
+    public static void LoadSpriteExAsync(string spritePath, int priority, AsyncCallBack<SpriteEx?> callback) =>
+        LoadSpriteExAsync(spritePath, priority, callback, null);
+
+    /// <summary>The same, for the front end's sprite task, whose slot its sheet records may load in.</summary>
+    internal static void LoadSpriteExAsync(string spritePath, int priority, AsyncCallBack<SpriteEx?> callback, LoadTask? spriteTask)
     {
         ArgumentNullException.ThrowIfNull(callback);
         var variant = string.IsNullOrEmpty(spritePath) ? spritePath : LanguagePath(spritePath);
         if (variant == spritePath)
         {
-            RealLoadSpriteExAsync(spritePath, priority, callback);
+            RealLoadSpriteExAsync(spritePath, priority, callback, spriteTask);
             return;
         }
         RealLoadSpriteExAsync(variant, priority, found =>
         {
             if (found != null) callback(found);
-            else RealLoadSpriteExAsync(spritePath, priority, callback);
-        });
+            else RealLoadSpriteExAsync(spritePath, priority, callback, spriteTask);
+        }, spriteTask);
     }
 
-    static void RealLoadSpriteExAsync(string spritePath, int priority, AsyncCallBack<SpriteEx?> callback)
+    static void RealLoadSpriteExAsync(string spritePath, int priority, AsyncCallBack<SpriteEx?> callback, LoadTask? spriteTask)
     {
         if (string.IsNullOrEmpty(spritePath))
         {
@@ -118,7 +122,7 @@ public static partial class ResourcesEx
             {
                 if (found != null) callback(found);
                 else RealLoadSpriteExAsync2(spritePath, priority, callback);
-            });
+            }, spriteTask);
             return;
         }
         RealLoadSpriteExAsync2(spritePath, priority, callback);

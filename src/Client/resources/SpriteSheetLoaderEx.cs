@@ -25,7 +25,10 @@ public class SpriteSheetLoaderEx
     /// Calls back with the sprite's handle or null: before returning when the handle is alive, otherwise once the
     /// record has arrived. A record that fails to arrive is logged and answered with null.
     /// </summary>
-    public void LoadAsync(string spritePath, AsyncCallBack<SpriteEx?> callback)
+    public void LoadAsync(string spritePath, AsyncCallBack<SpriteEx?> callback) => LoadAsync(spritePath, callback, null);
+
+    /// <summary>The same, for the front end's sprite task that waits for the record.</summary>
+    internal void LoadAsync(string spritePath, AsyncCallBack<SpriteEx?> callback, LoadTask? spriteTask)
     {
         ArgumentNullException.ThrowIfNull(callback);
         if (spriteInfoMap.TryGetValue(Key(spritePath), out var info) && LiveHandle(info) is { } handle)
@@ -33,7 +36,7 @@ public class SpriteSheetLoaderEx
             callback(handle);
             return;
         }
-        getScriptAsync(record => callback(record ? realLoad(spritePath, record!) : null));
+        getScriptAsync(record => callback(record ? realLoad(spritePath, record!) : null), spriteTask);
     }
 
     static string Key(string spritePath) => spritePath.Replace('/', ResourcesEx.dirSymbol);
@@ -53,14 +56,14 @@ public class SpriteSheetLoaderEx
         return record;
     }
 
-    void getScriptAsync(AsyncCallBack<SpriteSheetInfoScript?> callback)
+    void getScriptAsync(AsyncCallBack<SpriteSheetInfoScript?> callback, LoadTask? spriteTask)
     {
         if (LiveRecord() is { } live)
         {
             callback(live);
             return;
         }
-        ResourceManager.LoadAssetAsync(scriptPath, ResourceManager.default_priority, (asset, _) =>
+        ResourceManager.RealLoadAssetAsync(scriptPath, ResourceManager.default_priority, (asset, _) =>
         {
             if (asset is not SpriteSheetInfoScript record)
             {
@@ -80,7 +83,7 @@ public class SpriteSheetLoaderEx
                 return;
             }
             callback(record);
-        });
+        }, ResType.normal, spriteTask);
     }
 
     void Take(SpriteSheetInfoScript record)

@@ -242,6 +242,61 @@ public class SpriteSheetTests : IDisposable
         world.Run.WriteContent(folder + sheet + "_info.sheet", $$"""{ "tex": "{{sheet}}.png", "config": "{{sheet}}_config.bytes" }""");
     }
 
+    // must: sprite loads waiting for sheet records never hold every slot while the record loads wait behind them, whatever
+    // their priority against the records' own, also when the records are already queued below them; at most 20 loads
+    // hold slots meanwhile
+    [Theory]
+    [InlineData(20000, false)]
+    [InlineData(ResourceManager.default_priority, false)]
+    [InlineData(5, false)]
+    [InlineData(20000, true)]
+    [InlineData(5, true)]
+    public void SpriteLoadsNeverStarveTheirRecordLoads(int priority, bool recordsQueuedFirst)
+    {
+        SheetsOn();
+        var map = new SpriteToSheetMap();
+        var sprites = new List<string>();
+        for (int sheet = 0; sheet < 4; sheet++)
+        {
+            var entries = Enumerable.Range(0, 6).Select(i => ("icon+s" + sheet + "_" + i, new Rect(i % 4, i / 4, 1, 1))).ToArray();
+            BuiltInRecord("s" + sheet, entries);
+            foreach (var (key, _) in entries)
+            {
+                var path = key.Replace(ResourcesEx.dirSymbol, '/');
+                map[path] = "android/sprite_sheet/s" + sheet + "/s" + sheet + "_info";
+                sprites.Add(path);
+            }
+        }
+        world.Run.WriteContent("Resources/android/sprite_sheet_map.bytes", map.toBinary());
+
+        var filled = 0;
+        for (int i = 0; i < ResourceManager.maxAsyncLoad; i++)
+        {
+            world.Run.WriteContent("Resources/fill/" + i + ".txt", "x");
+            ResourceManager.LoadAssetAsync("fill/" + i, (_, _) => filled++);
+        }
+        var queuedRecords = new Dictionary<string, object?>();
+        if (recordsQueuedFirst)
+            foreach (var record in map.Values.Distinct()) ResourceManager.LoadAssetAsync(record, 0, (a, p) => queuedRecords[p] = a);
+        var got = new Dictionary<string, SpriteEx?>();
+        foreach (var path in sprites) ResourceManager.LoadSpriteExAsync(path, priority, (s, p) => got[p] = (SpriteEx?)s);
+
+        var mostRunning = 0;
+        world.Run.StepUntil(() =>
+        {
+            mostRunning = Math.Max(mostRunning, Queue.running);
+            return got.Count == sprites.Count;
+        }, maxFrames: 100);
+        Assert.Equal(ResourceManager.maxAsyncLoad, filled);
+        Assert.All(sprites, p => Assert.Equal(p.Replace('/', ResourcesEx.dirSymbol), got[p]!.sprite!.name));
+        Assert.All(queuedRecords, r => Assert.Same(got[sprites.First(p => map[p] == r.Key)]!.sheetInfo, r.Value));
+        Assert.Equal(recordsQueuedFirst ? 4 : 0, queuedRecords.Count);
+        Assert.True(mostRunning <= ResourceManager.maxAsyncLoad);
+        Assert.Equal(0, Queue.running);
+        Assert.Empty(Queue.runTasks);
+        Assert.Empty(Queue.pathTaskMap);
+    }
+
     // must: the map is read on the first sprite request and again after a reset, which also forgets the loaders; a map
     // without entries is read again on the next request
     [Fact]
