@@ -200,7 +200,13 @@ public sealed unsafe partial class LuaState
 
     private int HandleEquals(IntPtr l)
     {
-        lua_pushboolean(l, Equals(ToHandleObject(l, 1), ToHandleObject(l, 2)) ? 1 : 0);
+        var a = ToHandleObject(l, 1);
+        var b = ToHandleObject(l, 2);
+        // two values of a type with its own == compare by it (vectors within a tolerance), as they do in C#
+        if (a != null && b != null && a.GetType() == b.GetType() &&
+            TypeMembers.Get(a.GetType()).Operator("__eq") is { } equality)
+            return equality.Call(this, l);
+        lua_pushboolean(l, Equals(a, b) ? 1 : 0);
         return 1;
     }
 

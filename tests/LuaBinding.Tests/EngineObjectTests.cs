@@ -9,7 +9,8 @@ public sealed class EngineObjectTests : IDisposable
     private readonly HeadlessRun run = new();
     private readonly LuaState lua = new();
 
-    public EngineObjectTests() => lua.Register([typeof(GameObject), typeof(Transform)]);
+    public EngineObjectTests() =>
+        lua.Register([typeof(GameObject), typeof(Transform), typeof(Collider), typeof(BoxCollider), typeof(SphereCollider), typeof(Vector3)]);
 
     public void Dispose()
     {
@@ -40,6 +41,45 @@ public sealed class EngineObjectTests : IDisposable
             """);
         Assert.Equal(new object[] { 1.0, "parent", true }, results);
     }
+
+    // must: a script names a component type by typeof or by its class table, alone or as one of several
+    [Theory]
+    [InlineData("Engine.GameObject.New('x', Engine.BoxCollider)")]
+    [InlineData("Engine.GameObject.New('x', typeof(Engine.BoxCollider))")]
+    [InlineData("Engine.GameObject.New('x', Engine.SphereCollider, Engine.BoxCollider)")]
+    [InlineData("Engine.GameObject.New('x', { Engine.SphereCollider, typeof(Engine.BoxCollider) })")]
+    public void ComponentTypesAreNamedByTypeofOrClassTable(string create)
+    {
+        var results = lua.DoString($"local go = {create} return go:GetComponent(Engine.BoxCollider) ~= nil, #go:GetComponents(Engine.Collider)");
+        Assert.Equal(true, results[0]);
+        Assert.Equal(create.Contains("Sphere") ? 2.0 : 1.0, results[1]);
+    }
+
+    // must: the enumerator a transform hands out walks its children, though its class is the compiler's own
+    [Fact]
+    public void ScriptsEnumerateChildren()
+    {
+        var results = lua.DoString("""
+            local parent = Engine.GameObject.New('parent').transform
+            for _, name in ipairs({ 'a', 'b', 'c' }) do Engine.GameObject.New(name).transform:SetParent(parent) end
+            local names, it = {}, parent:GetEnumerator()
+            while it:MoveNext() do names[#names + 1] = it.Current.name end
+            it:Dispose()
+            return table.concat(names, ',')
+            """);
+        Assert.Equal("a,b,c", results[0]);
+    }
+
+    // must: == of two values of one type is that type's own operator (vectors equal within its tolerance), as in C#
+    [Theory]
+    [InlineData("Engine.Vector3.New(1, 2, 3) == Engine.Vector3.New(1, 2, 3.000001)", true)]
+    [InlineData("Engine.Vector3.New(1, 2, 3):Equals(Engine.Vector3.New(1, 2, 3.000001))", false)]
+    [InlineData("Engine.Vector3.New(1, 2, 3) ~= Engine.Vector3.New(1, 2, 3.1)", true)]
+    [InlineData("Engine.Vector3.zero == Engine.Vector3.New()", true)]
+    [InlineData("Engine.GameObject.New('a') == Engine.GameObject.New('a')", false)]
+    [InlineData("Engine.GameObject.New('a').transform == Engine.GameObject.New('a')", false)]
+    public void EqualityIsTheTypesOwnOperator(string expression, bool expected) =>
+        Assert.Equal(expected, lua.DoString("return " + expression)[0]);
 
     private static void DestroyNow(GameObject go) => Engine.Object.DestroyImmediate(go);
 }

@@ -56,6 +56,17 @@ public sealed class RegistrationTests : IDisposable
     public void ANumberIsTakenAsAStringOnlyAsALastResort(string arguments, string expected) =>
         Assert.Equal(expected, lua.DoString($"local c = Fixtures.Calculator.New() return c:Route({arguments})")[0]);
 
+    // must: a lone table in the params position is the array itself, unless a table is a value of the element type
+    // (object, a table reference), when it is the one argument
+    [Theory]
+    [InlineData("c:Sum({4, 5})", 9.0)]
+    [InlineData("c:Route('f', {})", "f(1)")]
+    [InlineData("c:Route('f', {1, 2})", "f(1)")]
+    [InlineData("c:Route('f', 1, 2)", "f(2)")]
+    [InlineData("c:Route('f', c:Parts())", "f(2)")]
+    public void ALoneTableInTheParamsPosition(string call, object expected) =>
+        Assert.Equal(expected, lua.DoString($"local c = Fixtures.Calculator.New() return {call}")[0]);
+
     // must: a Lua table fills a dictionary parameter, keys and values converted like arguments; a handle passes as it is
     [Theory]
     [InlineData("Fixtures.Calculator.Pairs({ b = 2, a = 1.0 })", "a=1,b=2")]

@@ -219,8 +219,10 @@ internal static unsafe partial class LuaMarshal
     public static T[] CollectParams<T>(LuaState state, IntPtr L, int idx, int count)
     {
         if (count <= 0) return [];
-        // one table or array handle in the params position is the array itself
-        if (count == 1 && (lua_type(L, idx) == LUA_TTABLE || state.ToHandleObject(L, idx) is T[]))
+        // one array handle in the params position is the array itself, and so is one table unless a table is a
+        // value of the element type
+        if (count == 1 && (state.ToHandleObject(L, idx) is T[] ||
+                           (lua_type(L, idx) == LUA_TTABLE && !ParamKinds.TableIsElement(state, L, idx, typeof(T)))))
             return ToArray<T>(state, L, idx)!;
         var result = new T[count];
         var convert = ElementConverter<T>.Convert;

@@ -1,4 +1,5 @@
 using System.Reflection;
+using static LuaBinding.Native.LuaApi;
 
 namespace LuaBinding.Interop;
 
@@ -72,6 +73,7 @@ internal sealed class Overload
         {
             int fit;
             if (i < Types.Length) fit = ParamKinds.Score(state, L, argBase + i, Kinds[i], Types[i]);
+            else if (argc == Types.Length + 1 && IsParamsTable(state, L, argBase + i)) fit = 2;
             else fit = ParamKinds.Score(state, L, argBase + i, ParamKinds.Classify(ParamsElement!), ParamsElement!);
             if (fit < 0) return -1;
             weak |= fit == 0;
@@ -79,4 +81,8 @@ internal sealed class Overload
         }
         return total;
     }
+
+    /// <summary>A lone table in the params position that stands for the array (see LuaMarshal.CollectParams).</summary>
+    private bool IsParamsTable(LuaState state, IntPtr L, int idx) =>
+        lua_type(L, idx) == LUA_TTABLE && !ParamKinds.TableIsElement(state, L, idx, ParamsElement!);
 }

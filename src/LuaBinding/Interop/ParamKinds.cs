@@ -45,6 +45,14 @@ internal static class ParamKinds
     public static bool IsDelegate(Type t) =>
         typeof(Delegate).IsAssignableFrom(t) && t != typeof(Delegate) && t != typeof(MulticastDelegate);
 
+    /// <summary>
+    /// Whether a table at idx is one value of a params array's element type (any object, a table reference, a
+    /// registered class table for a Type) rather than the array's elements.
+    /// </summary>
+    public static bool TableIsElement(LuaState state, IntPtr L, int idx, Type element) =>
+        element == typeof(object) || element == typeof(LuaTable) ||
+        (element == typeof(Type) && state.ClassTableType(L, idx) != null);
+
     public static int Score(LuaState state, IntPtr L, int idx, ParamKind kind, Type t)
     {
         switch (lua_type(L, idx))

@@ -23,6 +23,7 @@ internal sealed class TypeMembers
         ["__unm"] = "op_UnaryNegation",
         ["__lt"] = "op_LessThan",
         ["__le"] = "op_LessThanOrEqual",
+        ["__eq"] = "op_Equality",
     };
 
     private const BindingFlags Everything =
@@ -39,8 +40,11 @@ internal sealed class TypeMembers
     private readonly Lazy<MemberGroup?> indexGetter;
     private readonly Lazy<MemberGroup?> indexSetter;
 
-    /// <summary>The metamethods that C# operators become.</summary>
-    public static IEnumerable<string> OperatorMetamethods => Operators.Keys;
+    /// <summary>
+    /// The metamethods that C# operators become on first use. Equality is not among them: Lua asks __eq only of
+    /// two values that share it, so every handle keeps the shared one, which turns to the type's operator.
+    /// </summary>
+    public static IEnumerable<string> OperatorMetamethods => Operators.Keys.Where(m => m != "__eq");
 
     public static TypeMembers Get(Type type) => Cache.GetOrAdd(type, t => new TypeMembers(t));
 
@@ -131,11 +135,25 @@ internal sealed class TypeMembers
 
     private MemberInfo[] MembersNamed(string name)
     {
-        byName ??= Type.GetMembers(Everything)
+        byName ??= Reachable()
             .Where(m => m.MemberType is MemberTypes.Method or MemberTypes.Property or MemberTypes.Field)
             .GroupBy(m => m.Name)
             .ToDictionary(g => g.Key, g => g.ToArray());
         return byName.GetValueOrDefault(name) ?? [];
+    }
+
+    /// <summary>
+    /// The public members; an object of a type that scripts cannot name (an iterator, a private implementation)
+    /// answers as well to the public interfaces it implements, the more derived ones first.
+    /// </summary>
+    private IEnumerable<MemberInfo> Reachable()
+    {
+        var members = Type.GetMembers(Everything);
+        if (Type.IsVisible) return members;
+        return members.Concat(Type.GetInterfaces()
+            .Where(i => i.IsVisible)
+            .OrderByDescending(i => i.GetInterfaces().Length)
+            .SelectMany(i => i.GetMembers()));
     }
 
     private NamedMembers? Build(string name, MemberInfo[] members, bool isStatic)

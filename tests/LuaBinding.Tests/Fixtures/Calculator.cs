@@ -73,6 +73,8 @@ public class Calculator
 
     public string Route(string func, params object?[] args) => $"{func}({args.Length})";
 
+    public object?[] Parts() => ["a", "b"];
+
     public static string Pairs(Dictionary<string, int>? map) =>
         map == null ? "none" : string.Join(",", map.OrderBy(p => p.Key).Select(p => $"{p.Key}={p.Value}"));
 
