@@ -17,7 +17,8 @@ public class LuaManager : Singleton<LuaManager>
     public void InitStart(LuaResLoader? loader)
     {
         this.loader = loader;
-        if (loader == null && LuaFileLoader.Instance == null)
+        // a loader becomes the current one when it is made, so an earlier start's loader is not used again
+        if (loader == null)
             _ = new LuaFileLoader();
 
         var state = new LuaState();

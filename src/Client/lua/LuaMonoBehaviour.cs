@@ -47,7 +47,7 @@ public class LuaMonoBehaviour : MonoBehaviour
 
         Call("Init", luaParam);
         if (isActiveAndEnabled)
-            Call("OnEnable");
+            OnEnable();
     }
 
     protected override void Start() => Call("Start");
@@ -58,10 +58,17 @@ public class LuaMonoBehaviour : MonoBehaviour
 
     protected override void OnDestroy()
     {
-        Call("OnDestroy");
-        _luaObj?.Dispose();
-        _luaObj = null;
-        dataObj = null;
+        try
+        {
+            Call("OnDestroy");
+        }
+        finally
+        {
+            // a failing controller is still let go; the engine logs its error
+            _luaObj?.Dispose();
+            _luaObj = null;
+            dataObj = null;
+        }
     }
 
     public virtual void Call(string methodName, params object?[]? param)

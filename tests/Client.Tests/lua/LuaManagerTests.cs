@@ -26,6 +26,20 @@ public class LuaManagerTests
         Assert.Null(manager.loader);
     }
 
+    // must: a start without a loader uses the binding layer's default loader, not the loader of an earlier start
+    [Fact]
+    public void AStartWithoutALoaderUsesTheDefaultLoader()
+    {
+        using var host = new LuaHostRun();
+        var manager = host.Start();
+        manager.Close();
+        manager.InitStart(null);
+        Assert.Null(manager.loader);
+        Assert.IsNotType<LuaResLoader>(LuaBinding.LuaFileLoader.Instance, exactMatch: false);
+        var missing = Assert.Throws<LuaBinding.LuaException>(() => manager.lua!.Require("Main"));
+        Assert.Contains("module 'Main' not found", missing.Message);
+    }
+
     // must: MainThreadInit runs Main.lua once per state; a fresh start runs it again
     [Fact]
     public void MainRunsOncePerState()

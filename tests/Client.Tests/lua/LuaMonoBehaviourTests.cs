@@ -83,6 +83,44 @@ public class LuaMonoBehaviourTests
         Assert.Single(host.Run.LogsOf(LogType.Error), l => l.Message.Contains("View/MissingCtrl"));
     }
 
+    // must: a controller whose OnDestroy fails is still let go: the error is logged and GetLuaObj() gives null
+    [Fact]
+    public void AFailingOnDestroyStillReleasesTheController()
+    {
+        using var host = Host();
+        var component = Bound(host);
+        LuaManager.instance.lua!.DoString("function TestCtrl:OnDestroy() error('destroy broke') end");
+        Engine.Object.DestroyImmediate(component.gameObject);
+        Assert.Null(component.GetLuaObj());
+        Assert.Null(component.dataObj);
+        Assert.Single(host.Run.LogsOf(LogType.Exception), l => l.Message.Contains("destroy broke"));
+    }
+
+    // must: binding an enabled component runs its enable hook, so a subclass that extends the hook sees it too
+    [Fact]
+    public void BindingRunsTheEnableHookOfSubclasses()
+    {
+        using var host = Host();
+        var go = new GameObject("counted");
+        var component = go.AddComponent<EnableCounter>();
+        Assert.Equal(1, component.enables);
+        component.SetLuaCtrlName("View/TestCtrl");
+        component.Init(null);
+        Assert.Equal(2, component.enables);
+        Assert.Equal("Init,OnEnable", Calls());
+    }
+
+    sealed class EnableCounter : LuaMonoBehaviour
+    {
+        public int enables;
+
+        protected override void OnEnable()
+        {
+            enables++;
+            base.OnEnable();
+        }
+    }
+
     // must: after the state is closed, a component bound to it does nothing, and the new state's GetClassFun is
     // fetched for components bound afterwards
     [Fact]
