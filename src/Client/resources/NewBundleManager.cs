@@ -151,6 +151,8 @@ public partial class NewBundleManager
         return Load(LoadAssetBundle(entry.Value), entry.Key, type);
     }
 
+    public LoadAssetAsyncOperation? LoadAssetAsync(string path, int priority) => LoadAssetAsync(path, null, priority);
+
     public LoadAssetAsyncOperation? LoadAssetAsync<T>(string path, int priority) where T : Engine.Object =>
         LoadAssetAsync(path, typeof(T), priority);
 

@@ -24,8 +24,14 @@ public sealed class BundleWorld : IDisposable
         """;
 
     public BundleWorld(RuntimePlatform platform = RuntimePlatform.Android, bool withDefaultSource = true)
+        : this(new HeadlessRun(platform: platform), withDefaultSource)
     {
-        Run = new HeadlessRun(platform: platform);
+    }
+
+    /// <summary>Bundles in an engine that someone else started (the script host's), disposed with this world.</summary>
+    public BundleWorld(HeadlessRun run, bool withDefaultSource = true)
+    {
+        Run = run;
         SourcePath = Path.Combine(Run.RootPath, "source");
         Hub = new GameObject("hub").AddComponent<MyEventObject>();
         if (!withDefaultSource) return;

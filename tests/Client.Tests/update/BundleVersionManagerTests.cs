@@ -198,6 +198,21 @@ public class BundleVersionManagerTests
         Assert.False(Versions.downloadedBundleHashMap.ContainsKey("gone"));
     }
 
+    // must: a bundle's address is the first server address, then the platform and build flavour folders, the file
+    // name and the hash and size as query values; a name or hash that could not be a file name gives none
+    [Theory]
+    [InlineData(RuntimePlatform.Android, "beta", "common", "http://cdn.test/res/android/beta/common_0123456789abcdef0123456789abcdef?hash=0123456789abcdef0123456789abcdef&size=4000000000")]
+    [InlineData(RuntimePlatform.IPhonePlayer, "release", "common", "http://cdn.test/res/ios/release/common_0123456789abcdef0123456789abcdef?hash=0123456789abcdef0123456789abcdef&size=4000000000")]
+    [InlineData(RuntimePlatform.LinuxPlayer, "dev", "common", "http://cdn.test/res/android/dev/common_0123456789abcdef0123456789abcdef?hash=0123456789abcdef0123456789abcdef&size=4000000000")]
+    [InlineData(RuntimePlatform.Android, "dev", "../common", null)]
+    public void TheDownloadAddressOfABundle(RuntimePlatform platform, string flavour, string name, string? expected)
+    {
+        using var world = new BundleWorld(platform, withDefaultSource: false);
+        world.Run.WriteContent("Resources/version.json", "{\"compile_type\": \"" + flavour + "\"}");
+        var info = new BundleInfo { name = name, hash = "0123456789abcdef0123456789abcdef", size = 4_000_000_000 };
+        Assert.Equal(expected, BundleDownloadUrl.For(info, "http://cdn.test/res/"));
+    }
+
     // must: on the Android player the unessential shipped bundles missing from the cache are counted; elsewhere none
     [Theory]
     [InlineData(RuntimePlatform.Android, true)]
