@@ -174,18 +174,21 @@ public class BundleVersionManagerTests
         Assert.Contains(world.Run.LogsOf(LogType.Error), l => l.Message.Contains("version config not written"));
     }
 
-    // must: the rescan skips files with an extension and deletes those without "_"; old hashes of a listed bundle
-    // and every file of an unlisted one are deleted, shipped files never
+    // must: the rescan skips files with an extension and deletes those without "_" or starting with it (one ending in
+    // "_" is kept with an empty hash); old hashes of a listed bundle and every file of an unlisted one are deleted,
+    // shipped files never
     [Fact]
     public void TheRescanAndTheDeletionOfOldBundles()
     {
         using var world = new BundleWorld(withDefaultSource: false);
-        foreach (var f in new[] { "abc_" + Hash('1'), "abc_" + Hash('2'), "gone_" + Hash('3'), "noseparator", "notes.txt" })
+        foreach (var f in new[] { "abc_" + Hash('1'), "abc_" + Hash('2'), "gone_" + Hash('3'), "noseparator", "_" + Hash('4'), "tail_", "notes.txt" })
             File.WriteAllText(Cached(f), f);
         Versions.ResetDownloadedBundleHashMap();
         Assert.False(File.Exists(Cached("noseparator")));
+        Assert.False(File.Exists(Cached("_" + Hash('4'))));
         Assert.True(File.Exists(Cached("notes.txt")));
-        Assert.Equal(["abc", "gone"], Versions.downloadedBundleHashMap.Keys.Order());
+        Assert.Equal(["abc", "gone", "tail"], Versions.downloadedBundleHashMap.Keys.Order());
+        Assert.Equal((uint)"tail_".Length, Versions.downloadedBundleHashMap["tail"][""]);
 
         var config = Config(1, "x");
         config.bundles["abc"] = new BundleInfo { name = "abc", hash = Hash('2') };
@@ -194,6 +197,7 @@ public class BundleVersionManagerTests
         Assert.False(File.Exists(Cached("abc_" + Hash('1'))));
         Assert.True(File.Exists(Cached("abc_" + Hash('2'))));
         Assert.False(File.Exists(Cached("gone_" + Hash('3'))));
+        Assert.False(File.Exists(Cached("tail_")));
         Assert.Equal([Hash('2')], Versions.downloadedBundleHashMap["abc"].Keys);
         Assert.False(Versions.downloadedBundleHashMap.ContainsKey("gone"));
     }
