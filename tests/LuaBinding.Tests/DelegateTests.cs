@@ -33,6 +33,22 @@ public sealed class DelegateTests : IDisposable
         Assert.Single(Events.Listeners);
     }
 
+    // must: a script joins an event with its add accessor and leaves it with the remove accessor and the same function
+    [Fact]
+    public void ScriptsJoinAndLeaveEvents()
+    {
+        var results = lua.DoString("""
+            local seen = {}
+            local function note(v) seen[#seen + 1] = v end
+            Fixtures.Events.add_Changed(note)
+            Fixtures.Events.Raise(1)
+            Fixtures.Events.remove_Changed(note)
+            Fixtures.Events.Raise(2)
+            return table.concat(seen, ',')
+            """);
+        Assert.Equal("1", results[0]);
+    }
+
     // must: typed arguments in, typed results and out parameters back
     [Theory]
     [InlineData("Fixtures.Events.Apply(function(x) return x * 3 end, 4)", 12.0)]

@@ -167,7 +167,7 @@ internal sealed class TypeMembers
         }
 
         var methods = InCallOrder(members.OfType<MethodInfo>()
-                .Where(m => m.IsStatic == isStatic && !m.IsSpecialName && IsCallable(m)))
+                .Where(m => m.IsStatic == isStatic && (!m.IsSpecialName || IsEventAccessor(m)) && IsCallable(m)))
             .Select(Overload.For)
             .ToArray();
         var group = methods.Length > 0 ? new MemberGroup(fullName, methods, !isStatic) : null;
@@ -199,6 +199,10 @@ internal sealed class TypeMembers
         if (group == null && getter == null && setter == null && constant == null) return null;
         return new NamedMembers(group, getter, setter, constant);
     }
+
+    // scripts join and leave an event with its C# accessors, add_Name(f) and remove_Name(f)
+    private static bool IsEventAccessor(MethodInfo method) =>
+        method.Name.StartsWith("add_", StringComparison.Ordinal) || method.Name.StartsWith("remove_", StringComparison.Ordinal);
 
     private MemberGroup? BuildConstructor()
     {

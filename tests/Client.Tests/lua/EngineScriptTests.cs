@@ -145,8 +145,9 @@ public sealed class EngineScriptTests : IDisposable
         Assert.Equal(1 / 60.0, (double)scripts.Eval("Engine.Time.deltaTime")!, 5);
     }
 
-    // must: loading a scene by name replaces the scene's objects and keeps those marked to stay, the hub among them;
-    // an asynchronous load holds before activation until the script allows it
+    // must: loading a scene by name replaces the scene's objects and keeps those marked to stay, the hub among them,
+    // and tells the script that joined the loaded event until it leaves; an asynchronous load holds before
+    // activation until the script allows it
     [Fact]
     public void ScriptsLoadScenes()
     {
@@ -154,13 +155,17 @@ public sealed class EngineScriptTests : IDisposable
             Engine.GameObject.New('hub'):AddComponent(typeof(MyEventObject))
             Engine.GameObject.New('old')
             Engine.Object.DontDestroyOnLoad(Engine.GameObject.New('kept'))
+            loads = {}
+            onLoaded = function(scene, mode) loads[#loads + 1] = scene.name .. '/' .. mode end
+            Engine.SceneManager.add_sceneLoaded(onLoaded)
             Engine.SceneManager.LoadScene('town')
             """);
-        Assert.Equal("town|nil|kept|Townhall|hub",
+        Assert.Equal("town|nil|kept|Townhall|hub|town/0",
             string.Join("|", Run("""
                 return Engine.SceneManager.GetActiveScene().name, Engine.GameObject.Find('old'), Engine.GameObject.Find('kept').name,
-                  Engine.GameObject.Find('Townhall').name, MyEventObject.instance.name
+                  Engine.GameObject.Find('Townhall').name, MyEventObject.instance.name, table.concat(loads, ',')
                 """).Select(Text)));
+        Run("Engine.SceneManager.remove_sceneLoaded(onLoaded)");
 
         Run("""
             op = Engine.SceneManager.LoadSceneAsync('town')
@@ -176,6 +181,7 @@ public sealed class EngineScriptTests : IDisposable
         Run("op.allowSceneActivation = true");
         scripts.Run.StepUntil(() => scripts.Eval("op.isDone") is true, maxFrames: 5);
         Assert.Equal(1.0, scripts.Eval("#Engine.SceneManager.GetActiveScene():GetRootGameObjects()"));
+        Assert.Equal(1.0, scripts.Eval("#loads"));
     }
 
     static string Text(object? value) => value switch

@@ -7,6 +7,10 @@ public static class Events
 
     public static HashSet<Action> Listeners { get; } = [];
 
+    public static event Action<int>? Changed;
+
+    public static void Raise(int value) => Changed?.Invoke(value);
+
     public static bool AddListener(Action listener) => Listeners.Add(listener);
 
     public static bool RemoveListener(Action listener) => Listeners.Remove(listener);
