@@ -18,6 +18,13 @@ public partial class NewBundleManager
             if (manifest != null)
                 foreach (var dependency in manifest.GetDirectDependencies(bundleName))
                     LoadAssetBundle(dependency);
+            // an opening under way has handed the file to the engine already: finishing that request now opens the
+            // file once, where a second open would be refused for its name
+            if (createBundleIEnumeratorMap.TryGetValue(bundleName, out var running) && running is BundleOpening { request: { } pending })
+            {
+                _ = pending.assetBundle;
+                if (bundleMap.TryGetValue(bundleName, out open)) return open;
+            }
             var path = BundleVersionManager.instance.GetBundleFilePath(bundleName);
             if (string.IsNullOrEmpty(path))
             {
@@ -68,6 +75,9 @@ public partial class NewBundleManager
         readonly IEnumerator steps;
         bool stepping;
         public bool finished;
+
+        /// <summary>The engine's open of the file, once this opening has started it.</summary>
+        public AssetBundleCreateRequest? request;
 
         public BundleOpening(NewBundleManager manager, string bundleName, int priority, int generation)
         {
@@ -136,11 +146,11 @@ public partial class NewBundleManager
             var path = BundleVersionManager.instance.GetBundleFilePath(bundleName);
             if (string.IsNullOrEmpty(path))
                 throw new AssetBundleLoadException("asset bundle file not found: " + path + "    bundleName:" + bundleName);
-            var request = AssetBundle.LoadFromFileAsync(path);
-            request.priority = priority;
+            var fileOpen = request = AssetBundle.LoadFromFileAsync(path);
+            fileOpen.priority = priority;
             // taken into the map the moment the engine has it, so an open at once in between finds it there
-            request.completed += _ => Opened(request);
-            while (!request.isDone && !manager.bundleMap.ContainsKey(bundleName)) yield return null;
+            fileOpen.completed += _ => Opened(fileOpen);
+            while (!fileOpen.isDone && !manager.bundleMap.ContainsKey(bundleName)) yield return null;
             if (!manager.bundleMap.ContainsKey(bundleName))
                 throw new AssetBundleLoadException("load asset bundle async failed:" + bundleName);
         }

@@ -89,6 +89,22 @@ public class NewBundleManagerTests : IDisposable
         Assert.Empty(Manager.createBundleIEnumeratorMap);
     }
 
+    // must: opening a bundle at once while its opening step by step is under way takes that opening over, so the
+    // file is opened once and nobody is told another bundle of the name is already loaded
+    [Fact]
+    public void AnOpenAtOnceTakesOverTheOpeningUnderWay()
+    {
+        world.Build();
+        world.Install();
+        var op = Manager.LoadAssetAsync<TextAsset>("common/farewell", 0)!;
+        Assert.False(op.isDone);
+        Assert.Equal("hello from common", ((TextAsset)Manager.LoadAsset("common/greeting")!).text);
+        world.PumpUntil(() => op.isDone);
+        Assert.Equal("bye from common", ((TextAsset)op.asset!).text);
+        Assert.Single(OpenOrder(), n => n == "common");
+        Assert.DoesNotContain(world.Run.LogsOf(LogType.Error), l => l.Message.Contains("already loaded"));
+    }
+
     // must: an asynchronous load of a template opens the dependency first, through the manifest
     [Fact]
     public void AsynchronousLoadsOpenDependenciesFirst()
