@@ -82,21 +82,25 @@ public class LuaManager : Singleton<LuaManager>
     /// <summary>Closes the state after the scripts' OnApplicationQuit(); safe without a state.</summary>
     public void Close()
     {
-        var state = _lua;
-        if (state != null)
+        try
         {
-            try
-            {
-                using var quit = state.GetFunction("OnApplicationQuit");
-                quit?.Call();
-            }
-            finally
-            {
-                // a failing quit handler must not keep the state alive
-                state.Dispose();
-                _lua = null;
-                loader = null;
-            }
+            using var quit = _lua?.GetFunction("OnApplicationQuit");
+            quit?.Call();
+        }
+        finally
+        {
+            // a failing quit handler reaches the caller, but must not keep the state, its loop or its object alive
+            CloseState();
+        }
+    }
+
+    void CloseState()
+    {
+        if (_lua != null)
+        {
+            _lua.Dispose();
+            _lua = null;
+            loader = null;
         }
 
         if (loop != null)

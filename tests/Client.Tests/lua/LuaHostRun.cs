@@ -42,8 +42,14 @@ sealed class LuaHostRun : IDisposable
 
     public void Dispose()
     {
-        LuaManager.instance.Close();
-        LuaResLoader.debugPath = null;
-        Run.Dispose();
+        try
+        {
+            LuaManager.instance.Close();
+        }
+        finally
+        {
+            LuaResLoader.debugPath = null;
+            Run.Dispose();
+        }
     }
 }

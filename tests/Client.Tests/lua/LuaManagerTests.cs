@@ -74,6 +74,27 @@ public class LuaManagerTests
         File.Delete(marker);
     }
 
+    // must: a failing OnApplicationQuit reaches the caller of Close, and the manager is closed all the same: a fresh
+    // start runs Main.lua again
+    [Fact]
+    public void AFailingQuitHandlerStillClosesEverything()
+    {
+        using var host = new LuaHostRun("""
+            function Main() mainRuns = (mainRuns or 0) + 1 end
+            function OnApplicationQuit() error('quit broke') end
+            """);
+        var manager = host.Start();
+        var e = Assert.Throws<LuaBinding.LuaException>(manager.Close);
+        Assert.Contains("quit broke", e.Message);
+        Assert.Null(manager.lua);
+        Assert.Null(manager.loop);
+        Assert.Null(manager.gameObj);
+        host.Run.Step();
+        host.Start();
+        Assert.Equal(1.0, host.Global("mainRuns"));
+        manager.lua!.DoString("OnApplicationQuit = nil");
+    }
+
     // must: a failing Main() reaches the caller of MainThreadInit
     [Fact]
     public void ErrorsInMainReachTheCaller()
