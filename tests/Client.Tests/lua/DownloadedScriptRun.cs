@@ -53,7 +53,14 @@ public sealed class DownloadedScriptRun : IDisposable
 
     public void Dispose()
     {
-        LuaManager.instance.Close();
-        Run.Dispose();
+        try
+        {
+            LuaManager.instance.Close();
+        }
+        finally
+        {
+            // a script's failing quit handler must not leave the engine running for the next test
+            Run.Dispose();
+        }
     }
 }
