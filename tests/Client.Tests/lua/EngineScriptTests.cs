@@ -38,6 +38,10 @@ public sealed class EngineScriptTests : IDisposable
     [InlineData("local go = Engine.GameObject.New('x') local c = go:AddComponent(Engine.BoxCollider) Engine.Object.DestroyImmediate(c) " +
                 "return go:GetComponent(Engine.BoxCollider), c:Equals(nil)", "nil|true")]
     [InlineData("local go = Engine.GameObject.New('x') Engine.Object.DestroyImmediate(go) return go:Equals(nil), Engine.GameObject.Find('x')", "true|nil")]
+    [InlineData("local go = Engine.GameObject.New('x') go:AddComponent(Engine.BoxCollider) local found = go:GetComponents(Engine.BoxCollider) " +
+                "Engine.Object.DestroyImmediate(found[0]) return found[0], found.Length", "nil|1")]
+    [InlineData("local hub = Engine.GameObject.New('hub') hub:AddComponent(MyEventObject) local before = MyEventObject.instance ~= nil " +
+                "Engine.Object.DestroyImmediate(hub) return before, MyEventObject.instance", "true|nil")]
     [InlineData("local go = Engine.GameObject.New('x') go:SetActive(false) return go.activeSelf, go.activeInHierarchy, Engine.GameObject.Find('x')", "false|false|nil")]
     [InlineData("local go = Engine.GameObject.New('x') go.layer = 5 go.tag = 'Player' return go.layer, go:CompareTag('Player'), go.scene.name", "5|true|Untitled")]
     // transforms: world and local placement, parents, paths and children
