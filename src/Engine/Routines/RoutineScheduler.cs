@@ -111,26 +111,13 @@ internal sealed class RoutineScheduler
         list.Add(c);
     }
 
-    void Finish(Coroutine c)
-    {
-        if (c.Done) return;
-        c.Done = true;
-        c.Host?.RemoveRoutine(c);
-        if (c.Nested is { Done: false } nested) Stop(nested);
-        var waiters = c.Waiters;
-        c.Waiters = null;
-        if (waiters == null) return;
-        // whoever waited for this routine goes on at once
-        foreach (var w in waiters)
-        {
-            if (w.Done || !ReferenceEquals(w.WaitingOn, c)) continue;
-            if (ReferenceEquals(w.Nested, c)) w.Nested = null;
-            Step(w);
-        }
-    }
+    // whoever waited for a finished routine goes on at once
+    void Finish(Coroutine c) => End(c, resumeWaitersNow: true);
 
     /// <summary>Ends the routine without another step; those waiting for it go on in the next frame.</summary>
-    public void Stop(Coroutine c)
+    public void Stop(Coroutine c) => End(c, resumeWaitersNow: false);
+
+    void End(Coroutine c, bool resumeWaitersNow)
     {
         if (c.Done) return;
         c.Done = true;
@@ -143,8 +130,15 @@ internal sealed class RoutineScheduler
         {
             if (w.Done || !ReferenceEquals(w.WaitingOn, c)) continue;
             if (ReferenceEquals(w.Nested, c)) w.Nested = null;
-            Wait(w, WaitKind.NextFrame, polled);
-            w.YieldFrame = time.FrameCount;
+            if (resumeWaitersNow)
+            {
+                Step(w);
+            }
+            else
+            {
+                Wait(w, WaitKind.NextFrame, polled);
+                w.YieldFrame = time.FrameCount;
+            }
         }
     }
 
