@@ -2,7 +2,7 @@ using System.Reflection;
 using LuaBinding;
 
 /// <summary>
-/// Registers every class the scripts may reach: the public types of the framework, the engine's public face and
+/// Registers every class the scripts may reach: the public types of the framework, the engine's public face, the widget toolkit and
 /// the binding's reference types. Runs once per state, on the worker that binds it.
 /// </summary>
 public static class LuaBinder
@@ -16,8 +16,10 @@ public static class LuaBinder
     {
         var client = typeof(LuaBinder).Assembly;
         var engine = typeof(Engine.GameObject).Assembly;
+        var widgets = Widgets.WidgetsAssembly.Assembly;
         return Exported(client)
             .Concat(Exported(engine).Where(t => t.Namespace == "Engine"))
+            .Concat(Exported(widgets).Where(t => t.Namespace != null && t.Namespace.StartsWith("Widgets", StringComparison.Ordinal)))
             .Concat(new[] { typeof(LuaTable), typeof(LuaFunction) });
     }
 
