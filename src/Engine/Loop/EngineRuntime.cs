@@ -34,6 +34,7 @@ public sealed partial class EngineRuntime : IDisposable
     internal Routines.RoutineScheduler Routines { get; }
     internal Scenes.SceneState Scenes { get; }
     internal ResourceStore ResourceStore { get; }
+    internal Tweening.TweenRunner Tweens { get; }
     // -- services (preferences, application, screen, input, gui, backends) --
     /// <summary>This frame's input; tests inject keys, mouse and touches here.</summary>
     public InputState Input { get; }
@@ -64,6 +65,7 @@ public sealed partial class EngineRuntime : IDisposable
         Routines = new Routines.RoutineScheduler(Time);
         Scenes = new Scenes.SceneState(options, Lifecycle, Time);
         ResourceStore = new ResourceStore(options.ContentPath);
+        Tweens = new Tweening.TweenRunner();
         // -- services init --
         Input = new InputState();
         AppState = new Platform.ApplicationState();

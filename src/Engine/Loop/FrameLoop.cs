@@ -38,10 +38,11 @@ internal sealed class FrameLoop
         lifecycle.RunStarts();
         time.RunFixedSteps(fixedStep);
 
-        // per-frame updates, routines, late updates
+        // per-frame updates, routines, tweens, late updates
         lifecycle.RunStarts();
         lifecycle.RunUpdate();
         routines.RunFramePass();
+        runtime.Tweens.Update(time.DeltaTime);
         lifecycle.RunLateUpdate();
 
         // rendering: the frame is cleared, then the cameras draw in depth order
