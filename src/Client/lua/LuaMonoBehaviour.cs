@@ -38,9 +38,17 @@ public class LuaMonoBehaviour : MonoBehaviour
             return;
         }
 
-        var data = dataObj ?? this;
+        // a component that carries a field container hands the scripts' proxy of it, whatever dataObj holds
+        object? data = dataObj ?? this;
+        var container = GetComponent<SerializableFieldContainerBehaviour>();
+        if (container != null)
+        {
+            var proxy = LuaManager.instance.CallFunction("CreateDataContainerProxy", container);
+            data = proxy is { Length: > 0 } ? proxy[0] : null;
+        }
         var fileName = _luaCtrlName[(_luaCtrlName.LastIndexOf('/') + 1)..];
         var results = LuaManager.instance.CallFunction("CreateBehaviourProxy", fileName, data, this);
+        if (container != null && data is LuaRef proxyRef) proxyRef.Dispose();
         var previous = _luaObj;
         _luaObj = results is { Length: > 0 } && results[0] is LuaTable table ? table : null;
         if (!ReferenceEquals(previous, _luaObj)) previous?.Dispose();

@@ -10,7 +10,7 @@ namespace Engine.Templates;
 /// <summary>
 /// Turns a JSON value of a template into a value for a field of a given type. A converter is built once per field
 /// type. Vectors, colours and rectangles are arrays of numbers; {"ref": id} names an object of the same file (or
-/// one of its components); {"asset": "path"} names a built-in resource.
+/// one of its components); {"asset": "path"} names a built-in resource; a byte array may be base64 text.
 /// </summary>
 internal static class TemplateValues
 {
@@ -51,6 +51,7 @@ internal static class TemplateValues
                 var f = Floats(t, 6);
                 return new Bounds(new Vector3(f[0], f[1], f[2]), new Vector3(f[3], f[4], f[5]));
             };
+        if (target == typeof(byte[])) return static (t, c) => Bytes(t, c);
         if (target.IsArray)
         {
             var element = target.GetElementType()!;
@@ -132,6 +133,26 @@ internal static class TemplateValues
             member.Set(result, Convert(property.Value, member.Type, context));
         }
         return result;
+    }
+
+    /// <summary>A blob is base64 text, or an array of numbers like any other array.</summary>
+    static byte[] Bytes(JToken t, TemplateContext context)
+    {
+        if (t.Type != JTokenType.String)
+        {
+            var items = Array(t);
+            var bytes = new byte[items.Count];
+            for (int i = 0; i < items.Count; i++) bytes[i] = (byte)Number(items[i], typeof(byte));
+            return bytes;
+        }
+        try
+        {
+            return System.Convert.FromBase64String((string)t!);
+        }
+        catch (FormatException)
+        {
+            throw new TemplateValueException($"expected base64 text for a byte array, found {t.ToString(Formatting.None)}");
+        }
     }
 
     static object EnumValue(JToken t, Type target)
