@@ -17,6 +17,15 @@ public partial class NetworkInterface
 
     const int SocketTimeoutMs = 30000;
 
+    /// <summary>The default of <see cref="receiveQueueLimit"/>: far more than a game's traffic between two frames.</summary>
+    public const int DefaultReceiveQueueLimit = 64 * 1024 * 1024;
+
+    /// <summary>
+    /// Bytes that may wait for the scripts' reader; past it the connection closes through <see cref="OnClose"/>
+    /// with an error saying so, rather than memory growing while the scripts do not read.
+    /// </summary>
+    public int receiveQueueLimit = DefaultReceiveQueueLimit;
+
     // read by the loops: a loop ends once the socket it serves is no longer this one
     volatile Socket? _socket;
     PacketReceiver? _packetReceiver;
@@ -149,8 +158,8 @@ public partial class NetworkInterface
         {
             Dbg.DEBUG_MSG(string.Format("NetworkInterface::_onConnectionState(), connect to {0} is success!",
                 result.connectIP + ":" + result.connectPort));
-            _packetReceiver = new PacketReceiver(this);
-            _packetReceiver.startRecv(result.socket);
+            _packetReceiver = new PacketReceiver(this, result.socket);
+            _packetReceiver.startRecv();
         }
         else
         {

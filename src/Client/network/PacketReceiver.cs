@@ -31,12 +31,19 @@ public partial class PacketReceiver
 
     readonly TransferSpeed transferSpeed = new();
 
+    // bytes received and not yet taken by the reader: added by the loop, taken off by the main thread
+    long waitingBytes;
+
     // set on the main thread when the loop starts, cleared by the loop when it ends
     volatile bool running;
 
-    internal PacketReceiver(NetworkInterface networkInterface)
+    // the connection this receiver serves
+    readonly Socket socket;
+
+    internal PacketReceiver(NetworkInterface networkInterface, Socket socket)
     {
         _networkInterface = networkInterface;
+        this.socket = socket;
     }
 
     internal float speed => transferSpeed.speed;
@@ -53,16 +60,20 @@ public partial class PacketReceiver
         }
     }
 
-    internal void startRecv(Socket socket)
+    internal void startRecv()
     {
         running = true;
-        Dispatcher.RunAsync(() => _asyncReceive(socket), "PacketReceiver");
+        Dispatcher.RunAsync(_asyncReceive, "PacketReceiver");
     }
 
+    /// <summary>Bytes received and not yet taken by the reader, in every list.</summary>
+    internal long waitingForReader => Interlocked.Read(ref waitingBytes);
+
     /// <summary>
-    /// Lends every waiting buffer to the reader in order. When the reader refuses a buffer or raises, delivery stops:
-    /// the buffers it took go back to the free list, and the refused one and those behind it stay first in line for
-    /// the next call, so no byte is offered twice or out of order. Delivery also stops once the connection has been
+    /// Lends every waiting buffer to the reader in order. When the reader refuses a buffer, delivery stops: the
+    /// buffers it took go back to the free list, and the refused one and those behind it stay first in line for the
+    /// next call, so no byte is offered twice or out of order. A reader that raises closes the connection with its
+    /// error, since the byte stream can no longer be read in step. Delivery also stops once the connection has been
     /// closed, by the reader itself for instance.
     /// </summary>
     internal bool process()
@@ -88,11 +99,17 @@ public partial class PacketReceiver
         {
             if (taken > 0)
             {
+                long delivered = 0;
                 lock (emptyBuffList)
                 {
-                    for (int i = 0; i < taken; i++) emptyBuffList.Add(processBuffList[i]);
+                    for (int i = 0; i < taken; i++)
+                    {
+                        delivered += processBuffList[i].len;
+                        emptyBuffList.Add(processBuffList[i]);
+                    }
                 }
                 processBuffList.RemoveRange(0, taken);
+                Interlocked.Add(ref waitingBytes, -delivered);
             }
         }
     }
@@ -108,8 +125,9 @@ public partial class PacketReceiver
         }
         catch (Exception e)
         {
-            // the Lua boundary: a reader error stops this delivery and leaves the buffer queued
+            // the Lua boundary: a reader that raises on what arrived would be offered the same bytes for ever
             Engine.Debug.LogException(e);
+            _networkInterface.CloseFrom(e, socket);
             return false;
         }
         return result is [true, ..];
@@ -129,11 +147,11 @@ public partial class PacketReceiver
     }
 
     /// <summary>The receive loop, on its own worker thread, for one socket.</summary>
-    void _asyncReceive(Socket socket)
+    void _asyncReceive()
     {
         try
         {
-            Receive(socket);
+            Receive();
         }
         finally
         {
@@ -141,7 +159,7 @@ public partial class PacketReceiver
         }
     }
 
-    void Receive(Socket socket)
+    void Receive()
     {
         var ni = _networkInterface;
         if (ni.sock() != socket || !ni.valid())
@@ -191,6 +209,20 @@ public partial class PacketReceiver
                 }
                 current.len = n;
                 transferSpeed.Add(n);
+                long waiting = Interlocked.Add(ref waitingBytes, n);
+                int limit = ni.receiveQueueLimit;
+                if (waiting > limit)
+                {
+                    // the scripts do not keep up (or refuse for ever): memory must not grow without end
+                    Interlocked.Add(ref waitingBytes, -n);
+                    Return(current);
+                    var overflow = new IOException(
+                        $"The scripts left {waiting - n} received bytes unread and {n} more arrived, over the limit " +
+                        $"of {limit} bytes waiting (NetworkInterface.receiveQueueLimit); the connection was closed.");
+                    Dbg.ERROR_MSG("PacketReceiver::_asyncReceive(): " + overflow.Message);
+                    ni.CloseFrom(overflow, socket);
+                    return;
+                }
                 lock (receivedBuffList) receivedBuffList.Add(current);
                 current = null;
             }

@@ -51,12 +51,12 @@ public sealed class NetworkInterfaceReaderTests : IDisposable
 
     int CallCount => Convert.ToInt32(lua!["callCount"]);
 
-    (NetworkInterface ni, Socket peer) Connect()
+    (NetworkInterface ni, Socket peer) Connect(NetworkInterface.ConnectCallback? disconnected = null)
     {
         var ni = new NetworkInterface();
         interfaces.Add(ni);
         bool? connected = null;
-        ni.connectTo("127.0.0.1", server.Port, (_, _, ok, _) => connected = ok, null, null);
+        ni.connectTo("127.0.0.1", server.Port, (_, _, ok, _) => connected = ok, null, disconnected);
         engine.PumpUntil(() => connected != null, "the connect result");
         Assert.True(connected);
         return (ni, server.Accept());
@@ -114,12 +114,11 @@ public sealed class NetworkInterfaceReaderTests : IDisposable
         Assert.Equal(sent.ToArray(), ReceivedBytes);
     }
 
-    // when the reader refuses a chunk or raises, the chunks it took are not offered again, and the refused one and
-    // everything behind it, later arrivals included, come next in order
+    // when the reader refuses a chunk, the chunks it took are not offered again, and the refused one and everything
+    // behind it, later arrivals included, come next in order
     [Theory]
     [InlineData("refuse", 1)]
-    [InlineData("refuse", 2)]
-    [InlineData("raise", 3)]
+    [InlineData("refuse", 3)]
     public void A_refused_chunk_is_offered_again_first_and_nothing_twice(string verdict, int refusedCall)
     {
         StartReader();
@@ -141,8 +140,64 @@ public sealed class NetworkInterfaceReaderTests : IDisposable
         Assert.Equal(first.Concat(second), ReceivedBytes);
         int accepted = ((Stream)lua["calls"]!).length() / 8;
         Assert.Equal(accepted + 1, CallCount);
-        if (verdict == "raise")
-            Assert.Contains(engine.Log, l => l.type == Engine.LogType.Exception && l.message.Contains("the reader broke"));
+    }
+
+    // a reader that raises would be offered the same bytes for ever: the connection closes with the reader's error,
+    // the scripts hear of it once through the disconnect callback, and the server sees the close
+    [Fact]
+    public void A_reader_that_raises_closes_the_connection_with_its_error()
+    {
+        StartReader();
+        lua!.DoString("verdicts[2] = 'raise'");
+        var disconnects = new List<bool>();
+        var (ni, peer) = Connect((_, _, ok, _) => disconnects.Add(ok));
+        peer.Send(Pattern(3000, 4));
+        WaitQueued(ni, 3000);
+
+        Assert.False(ni.process());
+
+        Assert.Equal([false], disconnects);
+        Assert.False(ni.valid());
+        Assert.Null(ni.packetReceiver());
+        Assert.Contains("the reader broke", ni.GetException()!.Message);
+        Assert.Contains(engine.Log, l => l.type == Engine.LogType.Exception && l.message.Contains("the reader broke"));
+        Assert.True(TcpTestServer.ClosedByClient(peer));
+        Assert.False(ni.process());
+        Assert.Equal(2, CallCount);
+    }
+
+    // bytes the scripts have not read are capped: up to the limit they wait and are all delivered; one byte past it
+    // closes the connection through the disconnect callback with an error naming the limit
+    [Theory]
+    [InlineData(4096, false)]
+    [InlineData(4097, true)]
+    public void Unread_bytes_past_the_limit_close_the_connection(int sent, bool closes)
+    {
+        const int limit = 4096;
+        StartReader();
+        var disconnects = new List<bool>();
+        var (ni, peer) = Connect((_, _, ok, _) => disconnects.Add(ok));
+        ni.receiveQueueLimit = limit;
+        var bytes = Pattern(sent, 5);
+        peer.Send(bytes[..limit]);
+        WaitQueued(ni, limit);
+        peer.Send(bytes[limit..]);
+
+        if (!closes)
+        {
+            Assert.True(ni.process());
+            Assert.Equal(bytes, ReceivedBytes);
+            Assert.Equal(0, ni.packetReceiver()!.waitingForReader);
+            Assert.Empty(disconnects);
+            return;
+        }
+        engine.PumpUntil(() => disconnects.Count > 0, "the close past the limit");
+        Assert.Equal([false], disconnects);
+        Assert.False(ni.valid());
+        Assert.IsType<IOException>(ni.GetException());
+        Assert.Contains("receiveQueueLimit", ni.GetException()!.Message);
+        Assert.True(TcpTestServer.ClosedByClient(peer));
+        Assert.Equal(0, CallCount);
     }
 
     // without a Lua host nothing can be delivered, and nothing is lost: the chunks wait for the scripts
