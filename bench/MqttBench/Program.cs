@@ -17,10 +17,9 @@ public static class Program
         var folder = Directory.CreateTempSubdirectory("tarnveil-mqtt-bench-").FullName;
         try
         {
-            // Debian's mosquitto 2.0.11 stops delivering at quality of service 2 once a subscriber has its 20 messages
-            // in flight and more queued behind them (mosquitto_sub stalls the same way), so the bench lifts that
-            // limit; and a short log, so the broker does not write several lines per message
-            using var broker = new MqttBroker(false, "max_inflight_messages 0", "log_type notice", "log_type subscribe");
+            // the broker's default configuration, as a game meets it; a short log, so the broker does not write
+            // several lines per message
+            using var broker = new MqttBroker(false, "log_type notice", "log_type subscribe");
             using var runtime = new EngineRuntime(new EngineOptions { DataPath = folder, ContentPath = folder });
             Console.WriteLine($"QoS 2 publish-to-receive on mosquitto at 127.0.0.1:{broker.Port}, " +
                               $"{Figures.PayloadLength}-byte payloads, {messages} in a burst, {roundTrips} round trips one at a time");

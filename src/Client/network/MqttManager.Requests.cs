@@ -14,6 +14,19 @@ public partial class MqttManager
     readonly HashSet<ushort> outstandingIds = new();
     ushort lastMessageId;
 
+    /// <summary>The default of <see cref="maxInflightMessages"/>: what a mosquitto broker allows in its default configuration.</summary>
+    public const int DefaultMaxInflightMessages = 20;
+
+    /// <summary>
+    /// Quality-of-service exchanges open at once on a connection, at most one of them per topic; further messages
+    /// wait, each topic's in publish order. Read when a connection is made. A broker drops what a client publishes
+    /// beyond its own limit, so this must not exceed it.
+    /// </summary>
+    public int maxInflightMessages = DefaultMaxInflightMessages;
+
+    // the exchanges of the current client; replaced with it
+    PublishWindow? publishWindow;
+
     /// <summary>
     /// Publishes at quality of service 2; returns the message's number, under which <see cref="MqttMsgPublished"/>
     /// reports the outcome later, or 0 when there is no connected client.
@@ -21,14 +34,19 @@ public partial class MqttManager
     public virtual ushort Publish(string topic, byte[] message, bool retain)
     {
         var client = mqttClient;
-        if (client == null || !client.IsConnected) return 0;
+        var window = publishWindow;
+        if (client == null || !client.IsConnected || window == null) return 0;
         var msg = new MqttApplicationMessageBuilder()
             .WithTopic(topic)
             .WithPayload(message)
             .WithQualityOfServiceLevel(MqttQualityOfServiceLevel.ExactlyOnce)
             .WithRetainFlag(retain)
             .Build();
+        // a message that waits for a place is started later, where no caller hears its failure: a topic that can
+        // never be sent is refused now
+        MqttTopicValidator.ThrowIfInvalid(msg);
         var id = TakeMessageId();
+        if (!window.EnterOrQueue(id, msg)) return id;
         Task<MqttClientPublishResult>? sending = null;
         try
         {
@@ -36,10 +54,14 @@ public partial class MqttManager
         }
         finally
         {
-            if (sending == null) outstandingIds.Remove(id);
+            if (sending == null)
+            {
+                outstandingIds.Remove(id);
+                window.Leave(topic);
+            }
         }
         if (sending == null) return 0;
-        sending.ContinueWith(sent => Post(() => FinishPublish(client, id, sent)), TaskScheduler.Default);
+        window.Watch(id, topic, sending);
         return id;
     }
 
@@ -123,8 +145,10 @@ public partial class MqttManager
     {
         outstandingIds.Remove(id);
         bool published = sent.IsCompletedSuccessfully && sent.Result.IsSuccess;
-        // with no time limit on the exchange, a quality-of-service-2 publish fails only when its connection ends
-        bool connectionLost = !published && (sent.IsCanceled || IsGone(sent.Exception?.InnerException));
+        // with no time limit on the exchange, a quality-of-service-2 publish fails only when its connection ends;
+        // one that waited for a place may find its client already gone when its turn comes
+        var failure = sent.Exception?.InnerException;
+        bool connectionLost = !published && (sent.IsCanceled || IsGone(failure) || failure is MqttClientNotConnectedException);
         MqttMsgPublished(client, new MqttPublishedEventArgs(id, published, connectionLost));
     }
 

@@ -136,6 +136,8 @@ public partial class MqttManager
         client.DisconnectedAsync += closedHandler;
         client.ApplicationMessageReceivedAsync += receivedHandler;
         mqttClient = client;
+        publishWindow = new PublishWindow(client, maxInflightMessages,
+            (id, sent) => Post(() => FinishPublish(client, id, sent)));
     }
 
     IMqttClient? DetachClient()
@@ -147,6 +149,7 @@ public partial class MqttManager
         closedHandler = null;
         receivedHandler = null;
         mqttClient = null;
+        publishWindow = null;
         return client;
     }
 

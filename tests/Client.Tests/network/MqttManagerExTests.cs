@@ -134,10 +134,39 @@ public class MqttManagerExTests
         relay.Cut();
         Assert.True(mqtt.Connect("127.0.0.1", "flight", null, null, null));
         run.WaitUntil(() => probe.Messages.Count == 3 && mqtt.sendingMsgs.Count == 0, "the messages sent again");
-        // handed over in order, but the client finishes exchanges that are in flight together in any order, and
-        // the broker passes each message on when its exchange finishes
-        Assert.Equal(new[] { "one", "two", "three" }.Order(), probe.Messages.Select(m => m.Text).Order());
+        Assert.Equal(["one", "two", "three"], probe.Messages.Select(m => m.Text));
         Assert.Empty(mqtt.readySendMsgs);
+        mqtt.Disconnect();
+    }
+
+    // must: a burst far beyond what a broker in its default configuration lets a client have in flight (it
+    // acknowledges what it then drops) reaches a subscriber whole, each message once, each topic's in publish order
+    [Theory]
+    [InlineData(1)]
+    [InlineData(50)]
+    public void A_burst_of_messages_reaches_a_default_broker_whole_once_each_and_in_order(int topics)
+    {
+        const int count = 1000;
+        // the broker's default configuration; it logs only errors, not several lines per message
+        using var broker = new MqttBroker(false, "log_type error");
+        using var run = new MqttTestRun();
+        using var probe = new MqttProbe(broker.Port, "room/#");
+        var mqtt = new MqttManagerEx { port = broker.Port };
+        Assert.True(mqtt.Connect("127.0.0.1", "burst", null, null, null));
+        run.WaitUntil(mqtt.isConnected, "the connection");
+
+        var sent = Enumerable.Range(0, count).Select(i => (Topic: "room/" + i % topics, Text: "message " + i)).ToList();
+        var ids = sent.Select(m => mqtt.Publish(m.Topic, m.Text, false)).ToList();
+        Assert.DoesNotContain((ushort)0, ids);
+        Assert.Equal(count, ids.Distinct().Count());
+        run.WaitUntil(() => probe.Messages.Count >= count && mqtt.sendingMsgs.Count == 0, "every message of the burst", 60);
+
+        var got = probe.Messages.Select(m => (m.Topic, m.Text)).ToList();
+        Assert.Equal(count, got.Count);
+        foreach (var topic in sent.Select(m => m.Topic).Distinct())
+            Assert.Equal(sent.Where(m => m.Topic == topic), got.Where(m => m.Topic == topic));
+        Assert.Empty(mqtt.readySendMsgs);
+        Assert.DoesNotContain(run.Messages(LogType.Error), e => e.StartsWith("publish msg failed"));
         mqtt.Disconnect();
     }
 
