@@ -1,5 +1,6 @@
 using System.Text;
 using Engine;
+using Engine.Files;
 
 public static partial class CommonUtil
 {
@@ -14,7 +15,7 @@ public static partial class CommonUtil
 
     public static void CreateDir(string dir) => Directory.CreateDirectory(dir);
 
-    /// <summary>Copies a file over the target; a failed copy leaves no partial target behind.</summary>
+    /// <summary>Copies a file over the target; a failed copy leaves the target as it was and nothing beside it.</summary>
     public static bool Copy(string inPath, string outPath)
     {
         // copying a file onto itself would fail and then delete the only copy
@@ -25,7 +26,7 @@ public static partial class CommonUtil
         {
             try
             {
-                File.Copy(inPath, outPath, true);
+                CopyReplacing(inPath, outPath);
                 return true;
             }
             catch (DirectoryNotFoundException) when (!triedCreatingDir && File.Exists(inPath))
@@ -36,27 +37,42 @@ public static partial class CommonUtil
             catch (Exception e) when (IsFileFailure(e))
             {
                 Debug.LogError(e.ToString());
-                DeleteQuietly(outPath);
                 return false;
             }
         }
     }
 
-    /// <summary>Moves a file or directory over the destination; a failed move puts the source back.</summary>
+    // the copy is made beside the target and renamed over it, so the target is never half a file
+    static void CopyReplacing(string inPath, string outPath)
+    {
+        var temp = TemporaryFiles.Beside(outPath);
+        try
+        {
+            File.Copy(inPath, temp, false);
+            AtomicRename.Replace(temp, outPath);
+        }
+        finally
+        {
+            if (File.Exists(temp)) TemporaryFiles.TryDelete(temp);
+        }
+    }
+
+    /// <summary>
+    /// Moves a file or directory over the destination in one rename, so the destination is always the old or the new
+    /// content; a failed move leaves both where they were.
+    /// </summary>
     public static bool Move(string srcPath, string destPath)
     {
         var triedCreatingDir = false;
         while (true)
         {
-            // the same file under two spellings counts as equal too, or deleting the destination would delete the source
+            // the same file under two spellings counts as equal too, or replacing the destination would delete the source
             if (srcPath == destPath || SamePath(srcPath, destPath)) return true;
-            // without a source the destination must stay: deleting it first would lose it for nothing
+            // without a source the destination must stay
             if (!Exists(srcPath)) return false;
             try
             {
-                Delete(destPath);
-                if (Directory.Exists(srcPath)) Directory.Move(srcPath, destPath);
-                else File.Move(srcPath, destPath);
+                AtomicRename.Replace(srcPath, destPath);
                 return true;
             }
             catch (DirectoryNotFoundException) when (!triedCreatingDir)
@@ -64,25 +80,18 @@ public static partial class CommonUtil
                 triedCreatingDir = true;
                 CreateParentDir(destPath);
             }
+            catch (IOException e) when (e.HResult == AtomicRename.EXDEV && File.Exists(srcPath))
+            {
+                // another file system: copied whole beside the destination first, then renamed over it
+                if (!Copy(srcPath, destPath)) return false;
+                DeleteQuietly(srcPath);
+                return true;
+            }
             catch (Exception e) when (IsFileFailure(e))
             {
                 Debug.LogError(e.ToString());
-                MoveBack(srcPath, destPath);
                 return false;
             }
-        }
-    }
-
-    static void MoveBack(string srcPath, string destPath)
-    {
-        try
-        {
-            if (!Directory.Exists(srcPath) && Directory.Exists(destPath)) Directory.Move(destPath, srcPath);
-            else if (!File.Exists(srcPath) && File.Exists(destPath)) File.Move(destPath, srcPath);
-        }
-        catch (Exception e) when (IsFileFailure(e))
-        {
-            Debug.LogError(e.ToString());
         }
     }
 
@@ -92,18 +101,16 @@ public static partial class CommonUtil
         if (!Directory.Exists(srcDir) || IsSameOrInside(tgtDir, srcDir)) return;
         Directory.CreateDirectory(tgtDir);
         foreach (var file in Directory.GetFiles(srcDir))
-            File.Copy(file, Path.Combine(tgtDir, Path.GetFileName(file)), true);
+            CopyReplacing(file, Path.Combine(tgtDir, Path.GetFileName(file)));
         foreach (var dir in Directory.GetDirectories(srcDir))
             CopyDirectory(dir, tgtDir + "/" + Path.GetFileName(dir));
     }
 
     /// <summary>Writes the text as UTF-8; a failed write leaves the previous file whole.</summary>
-    public static bool stringToFile(string filePath, string str) =>
-        WriteReplacing(filePath, tmp => File.WriteAllText(tmp, str, Utf8), createMissingDir: true);
+    public static bool stringToFile(string filePath, string str) => WriteReplacing(filePath, str, null);
 
-    /// <summary>Writes the bytes; a failed write leaves the previous file whole.</summary>
-    public static bool bytesToFile(string filePath, byte[] bytes) =>
-        WriteReplacing(filePath, tmp => File.WriteAllBytes(tmp, bytes), createMissingDir: false);
+    /// <summary>Writes the bytes; a failed write leaves the previous file whole. A missing folder fails the write.</summary>
+    public static bool bytesToFile(string filePath, byte[] bytes) => WriteReplacing(filePath, null, bytes);
 
     public static string? fileToString(string filePath) => File.Exists(filePath) ? File.ReadAllText(filePath) : null;
 
@@ -152,32 +159,18 @@ public static partial class CommonUtil
 
     static readonly UTF8Encoding Utf8 = new(false);
 
-    // the new content goes to a temporary file beside the target and is renamed over it, so the last good copy
-    // survives any failure before the rename
-    static bool WriteReplacing(string filePath, Action<string> write, bool createMissingDir)
+    static bool WriteReplacing(string filePath, string? text, byte[]? bytes)
     {
-        // one fixed name, so a copy stranded by a crash is simply overwritten by the next write
-        var tmp = filePath + ".tmp";
-        var triedCreatingDir = false;
-        while (true)
+        try
         {
-            try
-            {
-                write(tmp);
-                File.Move(tmp, filePath, true);
-                return true;
-            }
-            catch (DirectoryNotFoundException) when (createMissingDir && !triedCreatingDir)
-            {
-                triedCreatingDir = true;
-                CreateParentDir(filePath);
-            }
-            catch (Exception e) when (IsFileFailure(e))
-            {
-                Debug.LogError(e.ToString());
-                DeleteQuietly(tmp);
-                return false;
-            }
+            if (text != null) AtomicFile.WriteAllText(filePath, text, createFolder: true);
+            else AtomicFile.WriteAllBytes(filePath, bytes!, createFolder: false);
+            return true;
+        }
+        catch (Exception e) when (IsFileFailure(e))
+        {
+            Debug.LogError(e.ToString());
+            return false;
         }
     }
 

@@ -37,11 +37,8 @@ public static class MrvLuaUtil
     /// </summary>
     public static void createFile(string path, string name, byte[] bytes)
     {
-        var full = path + "/" + name;
         Directory.CreateDirectory(path);
-        var temp = full + ".tmp";
-        File.WriteAllBytes(temp, bytes);
-        File.Move(temp, full, overwrite: true);
+        Engine.Files.AtomicFile.WriteAllBytes(path + "/" + name, bytes);
     }
 
     /// <summary>The whole file, or an empty array when it cannot be opened.</summary>

@@ -11,14 +11,7 @@ public static partial class Application
 
     public static string persistentDataPath => EngineRuntime.Current.Options.DataPath;
 
-    public static string temporaryCachePath
-    {
-        get
-        {
-            var o = EngineRuntime.Current.Options;
-            return o.TemporaryCachePath ?? Path.Combine(Path.GetDirectoryName(Path.GetFullPath(o.DataPath))!, "cache");
-        }
-    }
+    public static string temporaryCachePath => EngineRuntime.Current.Options.CachePath;
 
     public static string streamingAssetsPath
     {

@@ -11,6 +11,9 @@ public sealed class EngineOptions
 
     public string? TemporaryCachePath { get; init; }
 
+    /// <summary>The temporary cache path as the engine uses it: the given one, else "cache" beside the data path.</summary>
+    internal string CachePath => TemporaryCachePath ?? Path.Combine(Path.GetDirectoryName(Path.GetFullPath(DataPath))!, "cache");
+
     /// <summary>The package's shipped-files folder; defaults to "StreamingAssets" under the content folder.</summary>
     public string? StreamingAssetsPath { get; init; }
 

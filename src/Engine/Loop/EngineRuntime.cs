@@ -55,6 +55,9 @@ public sealed partial class EngineRuntime : IDisposable
         Options = options;
         MainThreadId = Environment.CurrentManagedThreadId;
         Directory.CreateDirectory(options.DataPath);
+        // what a killed run was still writing; nothing else writes these folders before the engine exists
+        Files.TemporaryFiles.CleanUnder(options.DataPath);
+        Files.TemporaryFiles.CleanUnder(options.CachePath);
         Log = new Logging.LogHub();
         Dispatch = new Threading.DispatchQueue();
         current = this;

@@ -25,7 +25,7 @@ internal sealed class DeviceState(string dataPath)
             Debug.LogWarning($"The device identifier in {path} is malformed; a new one replaces it.");
         }
         var id = Guid.NewGuid().ToString("N");
-        Preferences.AtomicFile.WriteAllText(path, id);
+        Files.AtomicFile.WriteAllText(path, id);
         return id;
     }
 

@@ -62,7 +62,7 @@ internal sealed class PreferenceStore
         if (!dirty) return;
         try
         {
-            AtomicFile.WriteAllText(FilePath, Serialize());
+            Files.AtomicFile.WriteAllText(FilePath, Serialize());
             dirty = false;
         }
         catch (IOException e)

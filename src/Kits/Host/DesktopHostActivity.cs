@@ -137,13 +137,10 @@ public class DesktopHostActivity : JavaPeer
     bool SavePatch(PatchRecord record)
     {
         var path = Path.Combine(dataPath, PatchConfigFile);
-        var temp = path + ".tmp";
         try
         {
-            Directory.CreateDirectory(dataPath);
-            File.WriteAllText(temp, JsonSerializer.Serialize(record));
             // replaced only once written whole, so a failed write keeps the last good record
-            File.Move(temp, path, overwrite: true);
+            Engine.Files.AtomicFile.WriteAllText(path, JsonSerializer.Serialize(record));
         }
         catch (IOException e)
         {

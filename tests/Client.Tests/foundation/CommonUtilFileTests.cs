@@ -42,6 +42,17 @@ public class CommonUtilFileTests : IDisposable
         Assert.False(File.Exists(dir["out/b.txt"]));
     }
 
+    // a copy that cannot be made leaves the file it would have replaced as it was, and nothing beside it
+    [Fact]
+    public void AFailedCopyKeepsTheOldTarget()
+    {
+        var target = Write("t/b.txt", "old");
+        Directory.CreateDirectory(dir["t/folder"]); // a folder is no file to copy
+        Assert.False(CommonUtil.Copy(dir["t/folder"], target));
+        Assert.Equal("old", File.ReadAllText(target));
+        Assert.Equal(["b.txt", "folder"], Directory.GetFileSystemEntries(dir["t"]).Select(Path.GetFileName).Order());
+    }
+
     [Fact]
     public void MoveOntoItselfChangesNothing()
     {
@@ -77,6 +88,8 @@ public class CommonUtilFileTests : IDisposable
         Assert.True(CommonUtil.Move(dir["tree"], dir["other"]));
         Assert.Equal("1", File.ReadAllText(dir["other/x/1.txt"]));
         Assert.False(File.Exists(dir["other/2.txt"]));
+        // the folder it replaced is gone, not set aside
+        Assert.Equal(["deep", "other"], Directory.GetFileSystemEntries(dir.Path).Select(Path.GetFileName).Order());
         Assert.True(CommonUtil.Move(dir["other"], dir["new/parent/tree"]));
         Assert.Equal("1", File.ReadAllText(dir["new/parent/tree/x/1.txt"]));
     }

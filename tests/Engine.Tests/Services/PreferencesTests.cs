@@ -1,3 +1,4 @@
+using Engine.Files;
 using Engine.Preferences;
 using Engine.Testing;
 using Xunit;
