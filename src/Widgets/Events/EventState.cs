@@ -34,6 +34,9 @@ internal sealed class EventState
     public Vector3 LastWorldPosition;
     public RaycastHit LastHit;
     public GameObject? LastHitObject;
+
+    // the input field that has the keyboard; it reads keys itself, so the camera sends it none
+    public MonoBehaviour? FocusedInput;
     public int ProcessedFrame = -1;
     public int SortedFrame = -1;
     public bool MouseSeen;

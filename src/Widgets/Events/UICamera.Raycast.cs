@@ -105,12 +105,7 @@ public sealed partial class UICamera
     /// <summary>False when a clipping panel above the object leaves the world point outside its region.</summary>
     public static bool IsVisible(Vector3 worldPoint, GameObject go)
     {
-        for (var t = go.transform; t != null; t = t.parent)
-        {
-            var panel = t.GetComponent<UIPanel>();
-            if (panel == null || !panel.enabled) continue;
-            if (!panel.IsVisible(worldPoint)) return false;
-        }
-        return true;
+        var panel = go.GetComponentInParent<UIPanel>();
+        return panel == null || panel.IsVisible(worldPoint);
     }
 }

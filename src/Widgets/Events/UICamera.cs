@@ -165,7 +165,7 @@ public sealed partial class UICamera : MonoBehaviour
     }
 
     /// <summary>True while the selected object is an input field that has the keyboard.</summary>
-    public static bool inputHasFocus => selectedObject is { } go && go.GetComponent<UIInput>() is { } input && input.isSelected;
+    public static bool inputHasFocus => State.FocusedInput is { } input && input && input.isActiveAndEnabled && input.gameObject == selectedObject;
 
     /// <summary>True when the given touch (or the current one) is over a widget.</summary>
     public static bool isOverUI

@@ -1,0 +1,243 @@
+using Engine;
+using Widgets;
+using Xunit;
+
+namespace Widgets.Tests.Events;
+
+public sealed class UICameraTests : IDisposable
+{
+    readonly TouchScene scene = new();
+    readonly List<string> log = new();
+
+    public void Dispose() => scene.Dispose();
+
+    UIWidget Logged(UIWidget w)
+    {
+        w.gameObject.AddComponent<EventLog>().into = log;
+        return w;
+    }
+
+    // must: a tap presses, selects, releases and clicks, in that order, and nothing else
+    [Fact]
+    public void A_tap_gives_press_select_release_click()
+    {
+        var panel = scene.Panel("panel");
+        Logged(scene.Widget("button", panel.transform, 0, 0));
+        scene.Run.Step();
+
+        scene.Tap(10, 10);
+
+        Assert.Equal(["button:OnPress(True)", "button:OnSelect(True)", "button:OnPress(False)", "button:OnClick"], log);
+        Assert.Equal("button", UICamera.selectedObject!.name);
+    }
+
+    // must: a move beyond the drag threshold drags with the whole way travelled, then ends the drag before the
+    // release and gives no click; a move within the threshold still clicks
+    [Theory]
+    [InlineData(30f, false)]
+    [InlineData(90f, true)]
+    public void A_drag_beyond_the_threshold_replaces_the_click(float distance, bool drags)
+    {
+        var panel = scene.Panel("panel");
+        Logged(scene.Widget("item", panel.transform, 0, 0, 400, 400));
+        scene.Run.Step();
+
+        scene.Drag(0, 0, distance, 0, steps: 3);
+
+        if (!drags)
+        {
+            Assert.Equal(["item:OnPress(True)", "item:OnSelect(True)", "item:OnPress(False)", "item:OnClick"], log);
+            return;
+        }
+        Assert.Equal([
+            "item:OnPress(True)", "item:OnSelect(True)",
+            // 30 pixels per step: the second step passes the 40-pixel threshold and carries all 60
+            "item:OnDragStart", "item:OnDragOver(item)", "item:OnDrag(60,0)", "item:OnDrag(30,0)",
+            "item:OnDragOut(item)", "item:OnDragEnd", "item:OnPress(False)", "item:OnDrop(item)",
+        ], log);
+        Assert.False(UICamera.isDragging);
+    }
+
+    // must: a drag that ends over another object hands it over and tells the object it passed
+    [Fact]
+    public void A_drag_onto_another_widget_drops_on_it()
+    {
+        var panel = scene.Panel("panel");
+        Logged(scene.Widget("card", panel.transform, -150, 0));
+        Logged(scene.Widget("slot", panel.transform, 150, 0));
+        scene.Run.Step();
+
+        scene.Drag(-150, 0, 150, 0, steps: 2);
+
+        Assert.Contains("slot:OnDragOver(card)", log);
+        Assert.Contains("slot:OnDrop(card)", log);
+        Assert.DoesNotContain("card:OnClick", log);
+        Assert.DoesNotContain(log, e => e.StartsWith("slot:OnPress", StringComparison.Ordinal));
+        Assert.Equal("card:OnDragEnd", log[log.IndexOf("card:OnPress(False)") - 1]);
+    }
+
+    // must: of overlapping widgets the one in the higher panel wins, then the higher widget depth; a widget that is
+    // invisible by alpha takes no touch
+    [Theory]
+    [InlineData(0, 5, 1, 0, 1f, "b")]
+    [InlineData(1, 0, 0, 9, 1f, "a")]
+    [InlineData(0, 3, 0, 2, 1f, "a")]
+    [InlineData(0, 2, 0, 3, 1f, "b")]
+    [InlineData(0, 2, 0, 3, 0f, "a")]
+    public void The_topmost_widget_by_panel_then_widget_depth_is_touched(int panelA, int depthA, int panelB, int depthB,
+        float alphaB, string expected)
+    {
+        var pa = scene.Panel("pa", panelA);
+        var pb = panelA == panelB ? pa : scene.Panel("pb", panelB);
+        Logged(scene.Widget("a", pa.transform, 0, 0, depth: depthA));
+        Logged(scene.Widget("b", pb.transform, 20, 0, depth: depthB)).alpha = alphaB;
+        scene.Run.Step();
+
+        scene.Tap(10, 0);
+
+        Assert.All(log, e => Assert.StartsWith(expected + ":", e));
+        Assert.Contains(expected + ":OnClick", log);
+    }
+
+    // must: a touch outside a clipping panel's region does not reach its widgets but the ones below it; inside, it does
+    [Theory]
+    [InlineData(40f, "clipped")]
+    [InlineData(160f, "below")]
+    public void Touches_outside_a_clipped_region_miss_its_widgets(float x, string expected)
+    {
+        var under = scene.Panel("under", 0);
+        Logged(scene.Widget("below", under.transform, 0, 0, 600, 600));
+        var clip = scene.Panel("clip", 1);
+        clip.clipping = UIDrawCall.Clipping.SoftClip;
+        clip.baseClipRegion = new Vector4(0, 0, 200, 200);
+        // the widget reaches beyond the region's right edge at 100
+        Logged(scene.Widget("clipped", clip.transform, 100, 0, 200, 100));
+        scene.Run.Step();
+
+        scene.Tap(x, 0);
+
+        Assert.Contains(expected + ":OnClick", log);
+        Assert.All(log, e => Assert.StartsWith(expected + ":", e));
+    }
+
+    // must: a second tap on the same object soon after the first is also a double click; a tap elsewhere between is not
+    [Theory]
+    [InlineData(false, 1)]
+    [InlineData(true, 0)]
+    public void Two_quick_taps_on_one_object_double_click(bool tapElsewhereBetween, int doubles)
+    {
+        var panel = scene.Panel("panel");
+        Logged(scene.Widget("a", panel.transform, -150, 0));
+        Logged(scene.Widget("b", panel.transform, 150, 0));
+        scene.Run.Step();
+
+        scene.Tap(-150, 0);
+        if (tapElsewhereBetween) scene.Tap(150, 0);
+        scene.Tap(-150, 0);
+
+        Assert.Equal(doubles, log.Count(e => e == "a:OnDoubleClick"));
+        Assert.Equal(2, log.Count(e => e == "a:OnClick"));
+    }
+
+    // must: the listener's callbacks get the object and the event's value; a listener whose collider is off stays quiet
+    [Fact]
+    public void The_listener_forwards_events_to_its_callbacks()
+    {
+        var panel = scene.Panel("panel");
+        var w = scene.Widget("w", panel.transform, 0, 0, 400, 400);
+        var heard = new List<string>();
+        var listener = UIEventListener.Get(w.gameObject);
+        Assert.Same(listener, UIEventListener.Get(w.gameObject));
+        listener.onClick = go => heard.Add("click " + go.name);
+        listener.onPress = (go, down) => heard.Add("press " + down);
+        listener.onDrag = (go, d) => heard.Add($"drag {d.x}");
+        scene.Run.Step();
+
+        scene.Tap(0, 0);
+        scene.Drag(0, 0, 100, 0, steps: 1);
+        w.GetComponent<BoxCollider>()!.enabled = false;
+        scene.Tap(0, 0);
+
+        Assert.Equal(["press True", "press False", "click w", "press True", "drag 100", "press False"], heard);
+    }
+
+    // must: the mouse hovers what lies under it, once per change, and only after it has moved
+    [Fact]
+    public void The_mouse_hovers_the_widget_under_it()
+    {
+        var panel = scene.Panel("panel");
+        Logged(scene.Widget("a", panel.transform, 0, 0));
+        scene.Run.Step(2);
+        Assert.Empty(log);
+
+        scene.Run.Input.SetMouse(TouchScene.At(10, 10));
+        scene.Run.Step(3);
+        scene.Run.Input.SetMouse(TouchScene.At(300, 300));
+        scene.Run.Step();
+
+        Assert.Equal(["a:OnHover(True)", "a:OnHover(False)"], log);
+        Assert.Null(UICamera.hoveredObject);
+    }
+
+    // must: two fingers press two widgets at once; each release clicks its own widget, and the touch under way is
+    // readable while its event runs
+    [Fact]
+    public void Two_fingers_press_two_widgets()
+    {
+        var panel = scene.Panel("panel");
+        var a = scene.Widget("a", panel.transform, -150, 0);
+        var b = scene.Widget("b", panel.transform, 150, 0);
+        var seen = new List<string>();
+        UIEventListener.Get(a.gameObject).onPress = (go, down) => seen.Add($"a {down} {UICamera.currentTouchID} {UICamera.currentTouch!.pos.x}");
+        UIEventListener.Get(b.gameObject).onPress = (go, down) => seen.Add($"b {down} {UICamera.currentTouchID} {UICamera.touchCount}");
+        scene.Run.Step();
+
+        scene.Run.Input.BeginTouch(1, TouchScene.At(-150, 0));
+        scene.Run.Input.BeginTouch(2, TouchScene.At(150, 0));
+        scene.Run.Step();
+        scene.Release(1);
+        scene.Release(2);
+
+        Assert.Equal(["a True 1 210", "b True 2 2", "a False 1 210", "b False 2 1"], seen);
+        Assert.Empty(UICamera.activeTouches);
+    }
+
+    // must: a touch that hits nothing goes to the fall-through object, and the generic handler hears every event
+    [Fact]
+    public void Missed_touches_fall_through_and_the_generic_handler_hears_all()
+    {
+        var panel = scene.Panel("panel");
+        Logged(scene.Widget("w", panel.transform, 0, 0));
+        var fall = new GameObject("fall");
+        fall.AddComponent<EventLog>().into = log;
+        var generic = new GameObject("generic");
+        generic.AddComponent<EventLog>().into = log;
+        UICamera.fallThrough = fall;
+        UICamera.genericEventHandler = generic;
+        scene.Run.Step();
+
+        scene.Tap(300, 300);
+        scene.Tap(0, 0);
+
+        Assert.Equal(["fall:OnPress(True)", "generic:OnPress(True)", "fall:OnSelect(True)", "generic:OnSelect(True)",
+            "fall:OnPress(False)", "generic:OnPress(False)", "fall:OnClick", "generic:OnClick",
+            "w:OnPress(True)", "generic:OnPress(True)", "fall:OnSelect(False)", "generic:OnSelect(False)",
+            "w:OnSelect(True)", "generic:OnSelect(True)", "w:OnPress(False)", "generic:OnPress(False)",
+            "w:OnClick", "generic:OnClick"], log);
+    }
+
+    // must: a handler that throws is logged and the object's other handlers still run
+    [Fact]
+    public void A_throwing_handler_does_not_stop_the_others()
+    {
+        var panel = scene.Panel("panel");
+        var w = Logged(scene.Widget("w", panel.transform, 0, 0));
+        UIEventListener.Get(w.gameObject).onClick = _ => throw new InvalidOperationException("boom");
+        scene.Run.Step();
+
+        scene.Tap(0, 0);
+
+        Assert.Contains("w:OnClick", log);
+        Assert.Contains(scene.Run.LogsOf(LogType.Exception), l => l.Message.Contains("boom"));
+    }
+}
