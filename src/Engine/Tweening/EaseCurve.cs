@@ -1,7 +1,7 @@
 namespace Engine.Tweening;
 
 /// <summary>The value fraction of each <see cref="Ease"/> at an elapsed fraction; every curve runs from 0 at 0 to 1 at 1.</summary>
-internal static class EaseCurve
+public static class EaseCurve
 {
     public static float Evaluate(Ease ease, float t)
     {
