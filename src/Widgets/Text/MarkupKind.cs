@@ -1,0 +1,10 @@
+namespace Widgets.Text;
+
+internal enum MarkupKind
+{
+    None,
+    Color,
+    PopColor,
+    UnderlineOn,
+    UnderlineOff,
+}
