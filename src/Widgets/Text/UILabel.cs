@@ -84,7 +84,7 @@ public partial class UILabel : UIWidget
             if (ReferenceEquals(mTrueTypeFont, value)) return;
             mTrueTypeFont = value;
             if (value != null) mFont = null;
-            Changed();
+            FontChanged();
         }
     }
 
@@ -97,7 +97,7 @@ public partial class UILabel : UIWidget
             if (ReferenceEquals(mFont, value)) return;
             mFont = value;
             if (value != null) mTrueTypeFont = null;
-            Changed();
+            FontChanged();
         }
     }
 
@@ -239,7 +239,7 @@ public partial class UILabel : UIWidget
     public override Texture? mainTexture
     {
         get => mFont != null ? mFont.mainTexture : (mTrueTypeFont ?? DynamicFont.defaultFont)?.texture;
-        set { }
+        set => throw new NotSupportedException("A label draws from its font's texture.");
     }
 
     /// <summary>Whether the font draws the character (used by input fields to pick a password symbol).</summary>
@@ -253,8 +253,7 @@ public partial class UILabel : UIWidget
         ProcessText();
         var face = layout.Face;
         if (face == null || mText.Length == 0) return;
-        var tint = color;
-        tint.a *= finalAlpha;
+        var tint = drawingColor;
         layout.Emit(verts, uvs, cols, new EmitSettings
         {
             Origin = printOrigin,
@@ -296,8 +295,12 @@ public partial class UILabel : UIWidget
         if (font != null) font.textureRebuilt += OnFontRebuilt;
     }
 
-    // the atlas grew: every texture coordinate this label filled points into the old texture
-    void OnFontRebuilt(DynamicFont font) => MarkAsChanged();
+    // the atlas grew: a new texture, and every texture coordinate this label filled points into the old one
+    void OnFontRebuilt(DynamicFont font)
+    {
+        panel?.RebuildAllDrawCalls();
+        MarkAsChanged();
+    }
 
     void Set<T>(ref T field, T value)
     {
@@ -311,6 +314,13 @@ public partial class UILabel : UIWidget
         processed = false;
         if (isActiveAndEnabled) Listen(mTrueTypeFont ?? (mFont == null ? DynamicFont.defaultFont : null));
         MarkAsChanged();
+    }
+
+    // a different font is a different texture: the panel batches it anew
+    void FontChanged()
+    {
+        panel?.RebuildAllDrawCalls();
+        Changed();
     }
 
     List<Vector2> EffectShifts()
