@@ -6,7 +6,7 @@ namespace Engine.Rendering;
 /// What the window needs to read from TrueType files before raylib gets them: raylib loads single fonts only, and
 /// Debian's Chinese fonts ship as collections (.ttc); and raylib sizes a font by its line height, not its em.
 /// </summary>
-internal static class TrueTypeFile
+public static class TrueTypeFile
 {
     const uint CollectionTag = 0x74746366; // "ttcf"
 
