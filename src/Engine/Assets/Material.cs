@@ -13,6 +13,9 @@ public sealed class Material : Object
     Shader shaderValue;
     MaterialProperties properties;
     int customQueue = -1;
+    // the keywords a draw sees, kept until the shader, the material's or the global keywords change
+    string[] drawKeywords = [];
+    (Shader? shader, MaterialProperties? own, int ownVersion, int globalVersion) drawKeywordsKey;
 
     public Material(Shader shader)
     {
@@ -59,6 +62,9 @@ public sealed class Material : Object
         set => SetTexture(MainTextureProperty, value);
     }
 
+    /// <summary>How many passes its shader has.</summary>
+    public int passCount => shaderValue.passCount;
+
     /// <summary>Whether the shader declares the property (whatever the material has set).</summary>
     public bool HasProperty(string name)
     {
@@ -101,6 +107,29 @@ public sealed class Material : Object
             ArgumentNullException.ThrowIfNull(value);
             properties.SetKeywords(value);
         }
+    }
+
+    // what a draw reads: the material's value, else the shader's default, else the global value of that name
+    internal bool TryGetVectorForDraw(string name, MaterialProperties globals, out Vector4 value) =>
+        properties.TryGetVector(name, out value) || shaderValue.Defaults.TryGetVector(name, out value) ||
+        globals.TryGetVector(name, out value);
+
+    internal bool TryGetFloatForDraw(string name, MaterialProperties globals, out float value) =>
+        properties.TryGetFloat(name, out value) || shaderValue.Defaults.TryGetFloat(name, out value) ||
+        globals.TryGetFloat(name, out value);
+
+    internal Texture? GetTextureForDraw(string name, MaterialProperties globals) =>
+        properties.TryGetTexture(name, out var t) && t is not null ? t : globals.TryGetTexture(name, out t) ? t : null;
+
+    /// <summary>The shader's keywords that this material or the globals switch on, in the shader's order.</summary>
+    internal string[] KeywordsForDraw(MaterialProperties globals)
+    {
+        var key = (shaderValue, properties, properties.KeywordVersion, globals.KeywordVersion);
+        if (key == drawKeywordsKey) return drawKeywords;
+        var names = shaderValue.keywordNames;
+        drawKeywords = names.Length == 0 ? [] : names.Where(k => properties.IsKeywordEnabled(k) || globals.IsKeywordEnabled(k)).ToArray();
+        drawKeywordsKey = key;
+        return drawKeywords;
     }
 
     /// <summary>Takes the other material's values and keywords; its shader and queue stay this material's.</summary>

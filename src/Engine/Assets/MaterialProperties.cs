@@ -52,13 +52,24 @@ internal sealed class MaterialProperties
 
     public IReadOnlyCollection<string> Keywords => keywords;
 
-    public void EnableKeyword(string keyword) => keywords.Add(Check(keyword));
-    public void DisableKeyword(string keyword) => keywords.Remove(Check(keyword));
+    /// <summary>Changes whenever a keyword is switched, so a draw can keep the keyword list it worked out until then.</summary>
+    public int KeywordVersion { get; private set; }
+
+    public void EnableKeyword(string keyword)
+    {
+        if (keywords.Add(Check(keyword))) KeywordVersion++;
+    }
+
+    public void DisableKeyword(string keyword)
+    {
+        if (keywords.Remove(Check(keyword))) KeywordVersion++;
+    }
     public bool IsKeywordEnabled(string keyword) => keywords.Contains(Check(keyword));
 
     public void SetKeywords(IEnumerable<string> names)
     {
         keywords.Clear();
+        KeywordVersion++;
         foreach (var k in names) EnableKeyword(k);
     }
 

@@ -11,10 +11,23 @@ public sealed class Mesh : Object
     Vector2[] uvArray = [];
     Color[] colorArray = [];
 
+    /// <summary>Changes with every change of vertices, triangles, texture coordinates or colours, so a GPU copy knows it is stale.</summary>
+    internal int Version { get; private set; }
+
+    // the arrays as they are, for uploading, which must not copy them
+    internal Vector3[] VertexData => vertexArray;
+    internal int[] TriangleData => triangleArray;
+    internal Vector2[] UvData => uvArray;
+    internal Color[] ColorData => colorArray;
+
     public Vector3[] vertices
     {
         get => (Vector3[])vertexArray.Clone();
-        set => vertexArray = (Vector3[])(value ?? []).Clone();
+        set
+        {
+            vertexArray = (Vector3[])(value ?? []).Clone();
+            Version++;
+        }
     }
 
     /// <summary>Three vertex indices per triangle; a list that names a missing vertex is refused (logged) and the old one kept.</summary>
@@ -35,6 +48,7 @@ public sealed class Mesh : Object
                 return;
             }
             triangleArray = (int[])t.Clone();
+            Version++;
         }
     }
 
@@ -43,7 +57,9 @@ public sealed class Mesh : Object
         get => (Vector2[])uvArray.Clone();
         set
         {
-            if (FitsVertices(value, "uv")) uvArray = (Vector2[])(value ?? []).Clone();
+            if (!FitsVertices(value, "uv")) return;
+            uvArray = (Vector2[])(value ?? []).Clone();
+            Version++;
         }
     }
 
@@ -52,7 +68,9 @@ public sealed class Mesh : Object
         get => (Color[])colorArray.Clone();
         set
         {
-            if (FitsVertices(value, "colors")) colorArray = (Color[])(value ?? []).Clone();
+            if (!FitsVertices(value, "colors")) return;
+            colorArray = (Color[])(value ?? []).Clone();
+            Version++;
         }
     }
 
@@ -87,6 +105,7 @@ public sealed class Mesh : Object
         uvArray = [];
         colorArray = [];
         bounds = default;
+        Version++;
     }
 
     /// <summary>Per-vertex arrays are empty or one value per vertex; another length is refused (logged).</summary>

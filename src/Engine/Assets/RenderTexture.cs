@@ -66,16 +66,26 @@ public sealed class RenderTexture : Texture
         }
     }
 
+    public RenderBuffer colorBuffer => new(this, false);
+
+    public RenderBuffer depthBuffer => new(this, true);
+
     public bool Create()
     {
         if (IsDestroyed) return false;
+        if (!created) Version++;
         created = true;
         return true;
     }
 
     public bool IsCreated() => created && !IsDestroyed;
 
-    public void Release() => created = false;
+    /// <summary>Lets the GPU target go; its contents are lost, and drawing into it again creates it anew.</summary>
+    public void Release()
+    {
+        if (created) Version++;
+        created = false;
+    }
 
     /// <summary>A target of that size and layout from the pool; one released earlier is handed out again.</summary>
     public static RenderTexture GetTemporary(int width, int height, int depthBuffer = 0,

@@ -18,8 +18,13 @@ internal sealed class RenderTexturePool
     public RenderTexture Get(int width, int height, int depth, RenderTextureFormat format)
     {
         var depthBits = RenderTexture.DepthBits(depth);
-        var index = free.FindIndex(t => !t.IsDestroyed && t.width == width && t.height == height &&
-                                        t.depth == depthBits && t.format == format);
+        // a plain loop: the render pass asks every frame and must not allocate
+        var index = -1;
+        for (var i = 0; i < free.Count && index < 0; i++)
+        {
+            var t = free[i];
+            if (!t.IsDestroyed && t.width == width && t.height == height && t.depth == depthBits && t.format == format) index = i;
+        }
         RenderTexture texture;
         if (index >= 0)
         {

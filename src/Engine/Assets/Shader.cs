@@ -13,15 +13,19 @@ public sealed class Shader : Object
 {
     readonly MaterialProperties defaults;
 
-    internal Shader(string name, int renderQueue, MaterialProperties defaults, string[] keywords)
+    internal Shader(string name, int renderQueue, MaterialProperties defaults, string[] keywords, int passes = 1)
     {
         this.name = name;
         this.renderQueue = renderQueue;
         this.defaults = defaults;
         keywordNames = keywords;
+        passCount = passes;
     }
 
     public int renderQueue { get; }
+
+    /// <summary>How many passes a draw through it can name; a shader file has one.</summary>
+    public int passCount { get; }
 
     /// <summary>Every shader here runs wherever the engine runs.</summary>
     public bool isSupported => true;
@@ -41,6 +45,9 @@ public sealed class Shader : Object
         MainThread.Assert("Shader.Find");
         return ShaderLibrary.Current.Find(name);
     }
+
+    /// <summary>A number for a property name, the same for the same name for as long as the program runs.</summary>
+    public static int PropertyToID(string name) => ShaderPropertyIds.ToId(name);
 
     static MaterialProperties Globals
     {

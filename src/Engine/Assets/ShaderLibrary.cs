@@ -10,8 +10,8 @@ namespace Engine;
 /// </summary>
 internal sealed class ShaderLibrary
 {
-    public const string SpritesDefault = "Sprites/Default";
-    public const string ErrorShader = "Hidden/InternalErrorShader";
+    public const string SpritesDefault = BuiltinShaders.SpritesDefault;
+    public const string ErrorShader = BuiltinShaders.ErrorShader;
 
     static readonly ConditionalWeakTable<EngineRuntime, ShaderLibrary> ByRuntime = new();
 
@@ -22,12 +22,8 @@ internal sealed class ShaderLibrary
 
     ShaderLibrary()
     {
-        // the engine's own shaders: sprites draw with the first, a material whose shader is missing with the second
-        var sprite = new MaterialProperties();
-        sprite.SetTexture("_MainTex", null);
-        sprite.SetVector("_Color", Color.white);
-        builtIn[SpritesDefault] = new Shader(SpritesDefault, 3000, sprite, []);
-        builtIn[ErrorShader] = new Shader(ErrorShader, 2000, new MaterialProperties(), []);
+        // the engine's own shaders: sprites draw with "Sprites/Default", a material whose shader is missing with the error shader
+        foreach (var shader in BuiltinShaders.Create()) builtIn[shader.name] = shader;
     }
 
     public static ShaderLibrary Current => ByRuntime.GetValue(EngineRuntime.Current, _ => new ShaderLibrary());

@@ -18,6 +18,9 @@ public abstract class Texture : Object
         set => throw new NotSupportedException($"The size of a {GetType().Name} cannot be set this way.");
     }
 
+    /// <summary>Changes when the pixels that the GPU should show change (a texture's Apply, a new image).</summary>
+    internal int Version { get; private protected set; }
+
     public FilterMode filterMode { get; set; } = FilterMode.Bilinear;
 
     public TextureWrapMode wrapMode { get; set; } = TextureWrapMode.Repeat;

@@ -66,6 +66,7 @@ public sealed class Texture2D : Texture, ISubAssetOwner
         pixels = decoded;
         format = decodedFormat;
         readable = !markNonReadable;
+        Version++;
         return true;
     }
 
@@ -118,16 +119,19 @@ public sealed class Texture2D : Texture, ISubAssetOwner
     }
 
     /// <summary>
-    /// Hands the pixels to the GPU. Nothing draws textures yet, so there is nothing to upload; the pixels are let go
-    /// only when asked.
+    /// Hands the pixels to the GPU: the window uploads them again before the texture is next drawn. Pixels set since
+    /// the last Apply are not shown until then (a texture never drawn before shows what it has). Made no longer
+    /// readable, the pixels stay kept for the GPU only.
     /// </summary>
     public void Apply(bool updateMipmaps = true, bool makeNoLongerReadable = false)
     {
         CheckReadable();
-        if (!makeNoLongerReadable) return;
-        readable = false;
-        pixels = [];
+        Version++;
+        if (makeNoLongerReadable) readable = false;
     }
+
+    /// <summary>The pixels as they are, row 0 at the bottom, for uploading.</summary>
+    internal Color32[] PixelData => pixels;
 
     internal override Object CloneAsset()
     {

@@ -1,3 +1,6 @@
+using Engine.Rendering.Commands;
+using Engine.Threading;
+
 namespace Engine;
 
 /// <summary>
@@ -9,7 +12,14 @@ public sealed class Camera : Behaviour
 {
     const string MainCameraTag = "MainCamera";
 
+    const int EventCount = (int)CameraEvent.AfterEverything + 1;
+
     float? aspectOverride;
+    RenderTexture? target;
+    // the command buffers at each event, in the order they were added
+    readonly List<CommandBuffer>[] buffers = NewBufferLists();
+    RenderBuffer[] targetColors = [];
+    RenderBuffer targetDepth;
 
     public float depth { get; set; }
 
@@ -32,8 +42,83 @@ public sealed class Camera : Behaviour
 
     public float farClipPlane { get; set; } = 1000f;
 
-    /// <summary>Where it draws; null is the screen.</summary>
-    public RenderTexture? targetTexture { get; set; }
+    /// <summary>Where it draws; null is the screen. Setting it also drops buffers given by <see cref="SetTargetBuffers(RenderBuffer, RenderBuffer)"/>.</summary>
+    public RenderTexture? targetTexture
+    {
+        get => target;
+        set
+        {
+            target = value;
+            targetColors = [];
+            targetDepth = default;
+        }
+    }
+
+    /// <summary>
+    /// Draws into these buffers instead of its target texture, which stays what command buffers call the camera's
+    /// own target. The window draws into the first colour buffer; the others are kept for what reads them.
+    /// </summary>
+    public void SetTargetBuffers(RenderBuffer colorBuffer, RenderBuffer depthBuffer) =>
+        SetTargetBuffers([colorBuffer], depthBuffer);
+
+    public void SetTargetBuffers(RenderBuffer[] colorBuffers, RenderBuffer depthBuffer)
+    {
+        ArgumentNullException.ThrowIfNull(colorBuffers);
+        if (colorBuffers.Length == 0) throw new ArgumentException("Give at least one colour buffer.", nameof(colorBuffers));
+        targetColors = (RenderBuffer[])colorBuffers.Clone();
+        targetDepth = depthBuffer;
+    }
+
+    /// <summary>The colour buffers given by SetTargetBuffers (none when it draws into its target texture or the screen).</summary>
+    internal IReadOnlyList<RenderBuffer> TargetColorBuffers => targetColors;
+
+    internal RenderBuffer TargetDepthBuffer => targetDepth;
+
+    /// <summary>What its renderers are drawn into: the first target colour buffer's texture, else its target texture (null: the screen).</summary>
+    internal RenderTexture? DrawTarget =>
+        targetColors.Length > 0 && targetColors[0].Owner is { } rt && rt ? rt : target is { } t && t ? t : null;
+
+    public void AddCommandBuffer(CameraEvent evt, CommandBuffer buffer)
+    {
+        ArgumentNullException.ThrowIfNull(buffer);
+        MainThread.Assert("Camera.AddCommandBuffer");
+        BuffersAt(evt).Add(buffer);
+    }
+
+    /// <summary>Removes the buffer from that event (every time it was added there).</summary>
+    public void RemoveCommandBuffer(CameraEvent evt, CommandBuffer buffer)
+    {
+        ArgumentNullException.ThrowIfNull(buffer);
+        MainThread.Assert("Camera.RemoveCommandBuffer");
+        BuffersAt(evt).RemoveAll(b => ReferenceEquals(b, buffer));
+    }
+
+    public void RemoveCommandBuffers(CameraEvent evt)
+    {
+        MainThread.Assert("Camera.RemoveCommandBuffers");
+        BuffersAt(evt).Clear();
+    }
+
+    public void RemoveAllCommandBuffers()
+    {
+        MainThread.Assert("Camera.RemoveAllCommandBuffers");
+        foreach (var list in buffers) list.Clear();
+    }
+
+    public CommandBuffer[] GetCommandBuffers(CameraEvent evt) => BuffersAt(evt).ToArray();
+
+    /// <summary>How many command buffers hang on it, over all events.</summary>
+    public int commandBufferCount => buffers.Sum(b => b.Count);
+
+    internal List<CommandBuffer> BuffersAt(CameraEvent evt) =>
+        (int)evt is >= 0 and < EventCount ? buffers[(int)evt] : throw new ArgumentOutOfRangeException(nameof(evt), evt, "No such camera event.");
+
+    static List<CommandBuffer>[] NewBufferLists()
+    {
+        var lists = new List<CommandBuffer>[EventCount];
+        for (var i = 0; i < lists.Length; i++) lists[i] = [];
+        return lists;
+    }
 
     /// <summary>The part of its target it draws to, as fractions of the target.</summary>
     public Rect rect { get; set; } = new(0, 0, 1, 1);
@@ -156,7 +241,7 @@ public sealed class Camera : Behaviour
     }
 
     (float width, float height) TargetSize() =>
-        targetTexture is { } t && t ? (t.width, t.height) : (Screen.width, Screen.height);
+        DrawTarget is { } t ? (t.width, t.height) : (Screen.width, Screen.height);
 
     internal override void EngineEnable() => RenderRegistry.Add(RenderRegistry.Current.Cameras, this);
 
@@ -177,7 +262,9 @@ public sealed class Camera : Behaviour
         fieldOfView = c.fieldOfView;
         nearClipPlane = c.nearClipPlane;
         farClipPlane = c.farClipPlane;
-        targetTexture = c.targetTexture;
+        target = c.target;
+        targetColors = c.targetColors;
+        targetDepth = c.targetDepth;
         rect = c.rect;
         aspectOverride = c.aspectOverride;
     }

@@ -65,7 +65,8 @@ public sealed class HeadlessBackend : IRenderBackend
         LastClearColor = clear;
     }
 
-    public void DrawCameras(IReadOnlyList<CameraDrawList> frameCameras) => cameras = frameCameras;
+    // the pass refills its lists every frame, so what is kept for the tests is a copy
+    public void DrawCameras(IReadOnlyList<CameraDrawList> frameCameras) => cameras = frameCameras.Select(c => c.Snapshot()).ToArray();
 
     public void DrawText(string text, Rect rect, int fontSize, Color color, TextAnchor alignment) =>
         texts.Add(new DrawnText(text, rect, fontSize, color, alignment));

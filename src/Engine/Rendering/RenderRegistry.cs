@@ -16,6 +16,9 @@ internal sealed class RenderRegistry
     public List<Renderer> Renderers { get; } = new();
     public List<ParticleSystem> ParticleSystems { get; } = new();
 
+    /// <summary>The frame's drawing, whose lists are kept from frame to frame.</summary>
+    public Rendering.RenderPass Pass { get; } = new();
+
     public static void Add<T>(List<T> list, T item)
     {
         if (!list.Contains(item)) list.Add(item);

@@ -2,9 +2,10 @@ namespace Engine.Rendering;
 
 /// <summary>
 /// One draw of one material slot of a renderer: the sort keys it was ordered by (queue, layer, order, distance from
-/// the camera) and the shader keywords it would draw with (those the shader has that the material or the globals switch on).
+/// the camera), the shader keywords it would draw with (those the shader has that the material or the globals switch
+/// on) and the shader pass (-1: every pass). A command buffer's draw of a renderer is one too, its slot the sub-mesh.
 /// </summary>
-public sealed record RendererDraw(
+public readonly record struct RendererDraw(
     Renderer Renderer,
     int MaterialIndex,
     Material Material,
@@ -12,4 +13,5 @@ public sealed record RendererDraw(
     string SortingLayer,
     int SortingOrder,
     float Distance,
-    IReadOnlyList<string> Keywords);
+    IReadOnlyList<string> Keywords,
+    int Pass = -1);

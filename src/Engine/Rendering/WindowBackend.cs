@@ -5,14 +5,16 @@ using RlVector2 = System.Numerics.Vector2;
 namespace Engine.Rendering;
 
 /// <summary>
-/// Draws in a native window with raylib: clears, draws the debug GUI's boxes and texts with a Chinese font, keeps
-/// to the target frame rate and reads keys and the mouse into the input state.
+/// Draws in a native window with raylib: clears, draws what the cameras show on raylib's GL layer with our own
+/// programs, then the debug GUI's boxes and texts with a Chinese font; keeps to the target frame rate and reads keys
+/// and the mouse into the input state.
 /// </summary>
 public sealed partial class WindowBackend : IRenderBackend
 {
     const int DefaultFrameRate = 60;
 
     readonly WindowFont font;
+    Gl.GlFrameRenderer? frameRenderer;
     int appliedFrameRate;
     bool open;
 
@@ -56,8 +58,13 @@ public sealed partial class WindowBackend : IRenderBackend
         Raylib.ClearBackground(ToRaylib(clear));
     }
 
-    /// <summary>Scenes are not drawn in the window yet: the sorted camera lists arrive and the window shows the debug GUI only.</summary>
-    public void DrawCameras(IReadOnlyList<CameraDrawList> cameras) => EnsureOpen();
+    /// <summary>Runs each camera's steps in order: targets, clears, renderer draws and command buffers.</summary>
+    public void DrawCameras(IReadOnlyList<CameraDrawList> cameras)
+    {
+        EnsureOpen();
+        frameRenderer ??= new Gl.GlFrameRenderer();
+        frameRenderer.Render(cameras, Raylib.GetRenderWidth(), Raylib.GetRenderHeight());
+    }
 
     public void DrawRect(Rect rect, Color color) =>
         Raylib.DrawRectangleRec(new Rectangle(rect.x, rect.y, rect.width, rect.height), ToRaylib(color));
@@ -128,6 +135,8 @@ public sealed partial class WindowBackend : IRenderBackend
     public void Dispose()
     {
         if (!open) return;
+        frameRenderer?.Dispose();
+        frameRenderer = null;
         font.Dispose();
         Raylib.CloseWindow();
         open = false;

@@ -1,0 +1,17 @@
+namespace Engine.Rendering.Commands;
+
+internal enum BufferCommandKind
+{
+    Blit,
+    GetTemporary,
+    ReleaseTemporary,
+    SetRenderTarget,
+    ClearRenderTarget,
+    SetGlobalFloat,
+    SetGlobalVector,
+    SetGlobalMatrix,
+    SetGlobalTexture,
+    EnableKeyword,
+    DisableKeyword,
+    DrawRenderer,
+}

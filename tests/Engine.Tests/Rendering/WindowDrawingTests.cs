@@ -1,0 +1,179 @@
+using Engine.Rendering.Commands;
+using Engine.Tests.Services;
+using Xunit;
+
+namespace Engine.Tests.Rendering;
+
+/// <summary>What the window shows, read back from its pixels; each test saves its frame under <see cref="WindowRun.ShotFolder"/>.</summary>
+public class WindowDrawingTests : IDisposable
+{
+    readonly WindowRun run = new();
+
+    public void Dispose() => run.Dispose();
+
+    static Camera NewCamera(string name, bool orthographic, float depth = 0, Color? background = null)
+    {
+        var camera = new GameObject(name).AddComponent<Camera>();
+        camera.transform.position = new Vector3(0, 0, -10);
+        camera.orthographic = orthographic;
+        camera.orthographicSize = 4;
+        camera.depth = depth;
+        camera.clearFlags = CameraClearFlags.SolidColor;
+        camera.backgroundColor = background ?? Color.black;
+        return camera;
+    }
+
+    /// <summary>A quad of the size around its centre, facing the cameras, drawn with the shader's material.</summary>
+    static MeshRenderer Quad(string name, Vector3 centre, Vector2 size, string shader, Color color, Color[]? vertexColors = null)
+    {
+        var go = new GameObject(name);
+        go.transform.position = centre;
+        var (hx, hy) = (size.x / 2, size.y / 2);
+        var mesh = new Mesh
+        {
+            vertices = [new(-hx, -hy, 0), new(hx, -hy, 0), new(hx, hy, 0), new(-hx, hy, 0)],
+            uv = [new(0, 0), new(1, 0), new(1, 1), new(0, 1)],
+        };
+        mesh.triangles = [0, 1, 2, 0, 2, 3];
+        if (vertexColors != null) mesh.colors = vertexColors;
+        mesh.RecalculateBounds();
+        go.AddComponent<MeshFilter>().sharedMesh = mesh;
+        var renderer = go.AddComponent<MeshRenderer>();
+        renderer.sharedMaterial = new Material(Shader.Find(shader)!) { name = name, color = color };
+        return renderer;
+    }
+
+    static void AssertNear((int r, int g, int b) expected, (int r, int g, int b) actual, string where, int tolerance = 6)
+    {
+        var near = System.Math.Abs(expected.r - actual.r) <= tolerance && System.Math.Abs(expected.g - actual.g) <= tolerance &&
+                   System.Math.Abs(expected.b - actual.b) <= tolerance;
+        Assert.True(near, $"{where}: expected {expected}, found {actual}");
+    }
+
+    // must: an orthographic camera shows an opaque quad where its world size puts it, the clear colour around it
+    [DisplayFact]
+    public void OrthographicCameraShowsAnOpaqueQuadWhereItIs()
+    {
+        // 200 x 160 pixels over 8 world units of height: 20 pixels a unit, the origin at (100, 80)
+        NewCamera("ortho", orthographic: true, background: Color.blue);
+        Quad("red", new Vector3(1, 1, 0), new Vector2(2, 2), "Unlit/Texture Colored", Color.red);
+        using var shot = run.Frame("ortho-quad");
+        AssertNear((255, 0, 0), shot.At(120, 100), "quad centre");
+        AssertNear((255, 0, 0), shot.At(102, 82), "just inside its bottom-left corner");
+        AssertNear((0, 0, 255), shot.At(97, 77), "just outside its bottom-left corner");
+        AssertNear((0, 0, 255), shot.At(143, 123), "just outside its top-right corner");
+    }
+
+    // must: a perspective camera shrinks a quad with distance by its field of view
+    [DisplayFact]
+    public void PerspectiveCameraShowsTheQuadByItsFieldOfView()
+    {
+        var camera = NewCamera("perspective", orthographic: false);
+        camera.fieldOfView = 90;
+        // at 10 units the 90 degree view is 20 units high, 8 pixels a unit: a 5 unit quad spans 40 pixels
+        Quad("near", new Vector3(0, 0, 0), new Vector2(5, 5), "Unlit/Texture Colored", Color.green);
+        using var shot = run.Frame("perspective-quad");
+        AssertNear((0, 255, 0), shot.At(100, 80), "centre");
+        AssertNear((0, 255, 0), shot.At(118, 98), "inside its corner");
+        AssertNear((0, 0, 0), shot.At(123, 103), "outside its corner");
+    }
+
+    // must: transparent quads draw back to front, whatever order they were made in, each alpha blended over the other
+    [DisplayFact]
+    public void TransparentQuadsBlendBackToFront()
+    {
+        NewCamera("ortho", orthographic: true);
+        var near = Quad("near", new Vector3(0, 0, -1), new Vector2(4, 4), "Unlit/Texture Colored", new Color(1, 0, 0, 0.5f));
+        var far = Quad("far", new Vector3(1, 0, 1), new Vector2(4, 4), "Unlit/Texture Colored", new Color(0, 0, 1, 0.5f));
+        near.sharedMaterial!.renderQueue = 3000;
+        far.sharedMaterial!.renderQueue = 3000;
+        using var shot = run.Frame("transparent-order");
+        // far blue over black, then near red over that: red 0.5, blue 0.25
+        // near spans x 60 .. 140 on screen, far 80 .. 160
+        AssertNear((128, 0, 64), shot.At(110, 80), "where both overlap");
+        AssertNear((128, 0, 0), shot.At(65, 80), "near only");
+        AssertNear((0, 0, 128), shot.At(150, 80), "far only");
+    }
+
+    // must: a camera's viewport rectangle is in fractions from the bottom left; it clears and draws only there
+    [DisplayFact]
+    public void ViewportRectangleKeepsTheCameraToItsPart()
+    {
+        NewCamera("whole", orthographic: true, background: Color.blue);
+        var corner = NewCamera("corner", orthographic: true, depth: 1, background: Color.green);
+        corner.rect = new Rect(0.5f, 0, 0.5f, 0.5f);
+        Quad("white", Vector3.zero, new Vector2(1, 1), "Unlit/Texture Colored", Color.white);
+        using var shot = run.Frame("viewport");
+        AssertNear((0, 255, 0), shot.At(190, 5), "bottom right, the corner camera's clear");
+        AssertNear((0, 0, 255), shot.At(10, 150), "top left, the whole-screen camera's clear");
+        AssertNear((0, 0, 255), shot.At(190, 150), "top right");
+        // the corner camera's view is centred in its quarter: the white quad at (150, 40), half as wide on screen
+        AssertNear((255, 255, 255), shot.At(150, 40), "the quad in the corner camera");
+        AssertNear((255, 255, 255), shot.At(100, 80), "the quad in the whole-screen camera");
+    }
+
+    // must: a camera drawing into a render texture fills it upright; a material showing that texture shows it
+    [DisplayFact]
+    public void RenderTextureDrawnByOneCameraIsShownByAnother()
+    {
+        var target = new RenderTexture(64, 64, 16) { name = "into" };
+        var first = NewCamera("into texture", orthographic: true, depth: 0, background: new Color(1, 1, 0, 1));
+        first.targetTexture = target;
+        first.cullingMask = 1 << 8;
+        // a red square in the top-left quarter of the texture camera's view
+        var red = Quad("red", new Vector3(-2, 2, 0), new Vector2(4, 4), "Unlit/Texture Colored", Color.red);
+        red.gameObject.layer = 8;
+
+        var screen = NewCamera("screen", orthographic: true, depth: 1);
+        screen.cullingMask = 1 << 0;
+        var shown = Quad("shown", Vector3.zero, new Vector2(8, 8), "Unlit/Texture Colored", Color.white);
+        shown.sharedMaterial!.mainTexture = target;
+
+        using var shot = run.Frame("render-texture");
+        // the shown quad spans x 20..180, y 0..160 on screen
+        AssertNear((255, 0, 0), shot.At(50, 130), "top left of the texture");
+        AssertNear((255, 255, 0), shot.At(150, 130), "top right of the texture");
+        AssertNear((255, 255, 0), shot.At(50, 30), "bottom left of the texture");
+        AssertNear((0, 0, 0), shot.At(10, 80), "outside the shown quad");
+    }
+
+    // must: the clipped widget shader draws nothing outside its clip rectangle and fades alpha over the soft edge
+    [DisplayFact]
+    public void ClippedWidgetQuadLeavesNothingOutsideItsRectangle()
+    {
+        NewCamera("ui", orthographic: true, background: Color.black);
+        var white = new Color(1, 1, 1, 1);
+        var quad = Quad("clipped", Vector3.zero, new Vector2(6, 6), "Widgets/Colored Clip", Color.white, [white, white, white, white]);
+        var material = quad.sharedMaterial!;
+        // the clip region, in the quad object's own units: x -2 .. 1, y -1 .. 1, with a soft edge of 1 unit across x
+        material.SetVector("_ClipRect", new Vector4(-2, -1, 1, 1));
+        material.SetVector("_ClipSoftness", new Vector4(1, 0, 0, 0));
+        using var shot = run.Frame("clip");
+        AssertNear((255, 255, 255), shot.At(80, 80), "inside, beyond the soft edge");
+        var soft = shot.At(65, 80);
+        Assert.InRange(soft.r, 40, 215);
+        for (var x = 0; x < run.Width; x += 2)
+        for (var y = 0; y < run.Height; y += 2)
+        {
+            var inside = x >= 60 && x < 120 && y >= 60 && y < 100;
+            if (!inside) AssertNear((0, 0, 0), shot.At(x, y), $"outside the clip region at ({x}, {y})", 0);
+        }
+    }
+
+    // must: a command buffer copies the screen through a material pass back onto it (by way of a temporary target)
+    [DisplayFact]
+    public void BlitThroughAMaterialPassChangesTheScreen()
+    {
+        var camera = NewCamera("main", orthographic: true);
+        Quad("lit", Vector3.zero, new Vector2(4, 4), "Unlit/Texture Colored", new Color(1, 0.6f, 0.2f, 1));
+        var cutout = new Material(Shader.Find("Hidden/Bloom")!);
+        cutout.SetFloat("_Threshold", 0.4f);
+        cutout.SetFloat("_Intensity", 1f);
+        var buffer = new CommandBuffer { name = "cut" };
+        buffer.Blit(BuiltinRenderTextureType.CameraTarget, BuiltinRenderTextureType.CameraTarget, cutout, 0);
+        camera.AddCommandBuffer(CameraEvent.AfterEverything, buffer);
+        using var shot = run.Frame("blit-pass");
+        AssertNear((153, 51, 0), shot.At(100, 80), "the quad, less the threshold");
+        AssertNear((0, 0, 0), shot.At(10, 10), "the black around it");
+    }
+}
