@@ -38,6 +38,7 @@ public sealed unsafe partial class LuaState
     /// </summary>
     public void Register(IEnumerable<Type> types)
     {
+        using var registering = registration.EnterScope();
         ThrowIfDisposed();
         var previous = registeringThread;
         registeringThread = Environment.CurrentManagedThreadId;

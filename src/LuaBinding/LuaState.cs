@@ -72,9 +72,28 @@ public sealed unsafe partial class LuaState : IDisposable
     public void Dispose()
     {
         if (IsDisposed) return;
-        IsDisposed = true;
-        if (depth == 0) CloseNow();
+        // the native state is in a worker's hands while it registers classes; closing it under the worker would crash
+        if (!registration.TryEnter(RegistrationWaitLimit))
+            throw new InvalidOperationException(
+                $"The Lua state is still registering classes on thread {registeringThread}; it was not closed.");
+        try
+        {
+            if (IsDisposed) return;
+            IsDisposed = true;
+            ReleaseWhatOutlivesTheState();
+            if (depth == 0) CloseNow();
+        }
+        finally
+        {
+            registration.Exit();
+        }
     }
+
+    // how long a close waits for a registration running on a worker
+    private static readonly TimeSpan RegistrationWaitLimit = TimeSpan.FromSeconds(30);
+
+    // held by Register for its whole run
+    private readonly Lock registration = new();
 
     /// <summary>Marks a call from C# into Lua; the state is not closed under it.</summary>
     internal void Enter() => depth++;

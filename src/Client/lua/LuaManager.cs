@@ -39,9 +39,16 @@ public class LuaManager : Singleton<LuaManager>
     /// <summary>Worker thread: registers every exposed class. Nothing else may use the state meanwhile.</summary>
     public void ThreadInit()
     {
+        using var registering = binding.EnterScope();
         var state = _lua ?? throw new InvalidOperationException("ThreadInit needs the state that InitStart creates.");
         LuaBinder.Bind(state);
     }
+
+    // held by ThreadInit while the worker has the state, so that Close does not pull the state from under it
+    readonly System.Threading.Lock binding = new();
+
+    // how long Close waits for a registration still running on the worker
+    static readonly TimeSpan BindingWaitLimit = TimeSpan.FromSeconds(30);
 
     /// <summary>Main thread, once per state: the persistent loop object, then "Main.lua" and its Main().</summary>
     public void MainThreadInit()
@@ -81,6 +88,20 @@ public class LuaManager : Singleton<LuaManager>
 
     /// <summary>Closes the state after the scripts' OnApplicationQuit(); safe without a state.</summary>
     public void Close()
+    {
+        if (!binding.TryEnter(BindingWaitLimit))
+            throw new InvalidOperationException("The Lua state is still registering classes on a worker thread; it was not closed.");
+        try
+        {
+            CloseAfterBinding();
+        }
+        finally
+        {
+            binding.Exit();
+        }
+    }
+
+    void CloseAfterBinding()
     {
         try
         {

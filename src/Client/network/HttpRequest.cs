@@ -38,6 +38,9 @@ public class HttpRequest
     Func<object, byte[], object?>? _parseDataCallback;
     readonly object lockObject = new();
     bool _isCancel;
+
+    // a request whose callback is a script's ends with that script's Lua state
+    IDisposable? endWithState;
     Thread? _workThread;
     string? _url;
     object? _postContent;
@@ -69,6 +72,8 @@ public class HttpRequest
     {
         lock (lockObject)
         {
+            endWithState?.Dispose();
+            endWithState = _callback is { } callback ? LuaBinding.LuaState.OwnerOf(callback)?.WhenClosed(Cancel) : null;
             _count = 1;
             _run = new object();
             StartAttempt();
@@ -81,6 +86,7 @@ public class HttpRequest
         lock (lockObject)
         {
             _isCancel = true;
+            EndOwnership();
             // the worker is not stopped; it ends by itself once its transfer is aborted
             _workThread = null;
             var attempt = _request;
@@ -280,6 +286,7 @@ public class HttpRequest
                 }
             }
             _success = true;
+            EndOwnership();
             _callback?.Invoke(this, result, body, RequestStatus.Success);
         });
     }
@@ -311,6 +318,13 @@ public class HttpRequest
             lock (lockObject) StartAttempt();
             return;
         }
+        EndOwnership();
         _callback?.Invoke(this, null, null, status);
+    }
+
+    void EndOwnership()
+    {
+        endWithState?.Dispose();
+        endWithState = null;
     }
 }

@@ -36,6 +36,9 @@ public partial class NetworkInterface
     // the first cause that closed a connection of this object; never cleared
     Exception? exception;
 
+    // a connection the scripts opened ends with their Lua state
+    IDisposable? endWithState;
+
     public virtual Socket? sock() => _socket;
 
     public virtual PacketReceiver? packetReceiver() => _packetReceiver;
@@ -74,6 +77,7 @@ public partial class NetworkInterface
 
             var connecting = new ConnectState(ip, port, callback, disconnectCB, userData, socket, this);
             state = connecting;
+            endWithState = LuaBinding.LuaState.Running?.WhenClosed(reset);
 
             socket.ConnectAsync(ip, port).ContinueWith(t => _asyncConnectCB(t, connecting), TaskScheduler.Default);
         }
@@ -212,6 +216,8 @@ public partial class NetworkInterface
         Dbg.DEBUG_MSG(string.Format("NetworkInterface::reset(), close socket from '{0}'", where));
 
         _socket = null;
+        endWithState?.Dispose();
+        endWithState = null;
         // no lingering: unsent data is dropped and the loops' blocked calls return
         socket.Close(0);
         _packetReceiver = null;

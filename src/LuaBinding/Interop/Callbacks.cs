@@ -15,6 +15,7 @@ internal static unsafe class Callbacks
     public static int Invoke(IntPtr L)
     {
         var callback = (LuaCallback)GCHandle.FromIntPtr(lua_touserdata(L, lua_upvalueindex(1))).Target!;
+        var outer = LuaState.EnterCallback(callback.State);
         try
         {
             return callback.Run(L);
@@ -22,6 +23,10 @@ internal static unsafe class Callbacks
         catch (Exception e) // the Lua boundary: every failure becomes a Lua error
         {
             return callback.State.PushError(L, callback, e);
+        }
+        finally
+        {
+            LuaState.LeaveCallback(outer);
         }
     }
 

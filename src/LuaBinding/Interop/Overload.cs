@@ -34,6 +34,18 @@ internal sealed class Overload
 
     public static Overload For(MethodBase method) => new(method, () => InvokerCompiler.CompileMethod(method));
 
+    /// <summary>An event's add or remove accessor: the state notes what its scripts joined, to leave it when it closes.</summary>
+    public static Overload ForEventAccessor(MethodInfo accessor) => new(accessor, () =>
+    {
+        var call = InvokerCompiler.CompileMethod(accessor);
+        return (state, l, argBase, argc) =>
+        {
+            var pushed = call(state, l, argBase, argc);
+            state.NoteEventAccessor(accessor, l, argBase);
+            return pushed;
+        };
+    });
+
     /// <summary>An extension method called on its object: self is the first parameter.</summary>
     public static Overload ForExtension(MethodInfo method) =>
         new(method, () => InvokerCompiler.CompileMethod(method, extension: true), extension: true);

@@ -168,7 +168,9 @@ internal sealed class TypeMembers
 
         var methods = InCallOrder(members.OfType<MethodInfo>()
                 .Where(m => m.IsStatic == isStatic && (!m.IsSpecialName || IsEventAccessor(m)) && IsCallable(m)))
-            .Select(Overload.For)
+            .Select(m => m.IsSpecialName && m.GetParameters() is [{ ParameterType: var t }] && ParamKinds.IsDelegate(t)
+                ? Overload.ForEventAccessor(m)
+                : Overload.For(m))
             .ToArray();
         var group = methods.Length > 0 ? new MemberGroup(fullName, methods, !isStatic) : null;
 

@@ -117,26 +117,90 @@ public class MyEventObjectTests
         Assert.Equal("quit", order[^1]);
     }
 
-    // must: a failing callback ends that frame's pass; the next frame starts again from the whole set
+    // must: in every pass a callback that raises is logged and the callbacks after it still run, every frame
     [Fact]
-    public void FailingCallbackEndsOnlyThatFramesPass()
+    public void A_failing_callback_is_logged_and_the_others_still_run()
+    {
+        var ran = new List<string>();
+        IReadOnlyList<LogRecord> logs;
+        using (var run = new HeadlessRun())
+        {
+            var hub = MakeHub();
+            foreach (var (pass, register) in new (string, Action<Action>)[]
+                     {
+                         ("update", hub.RegisterUpdate), ("late", hub.RegisterLateUpdate), ("quit", hub.RegisterappAppQuit),
+                     })
+            {
+                register(() => throw new InvalidOperationException("broken " + pass));
+                register(() => ran.Add(pass));
+            }
+            run.Step(2);
+            Assert.Equal(["update", "late", "update", "late"], ran);
+            logs = run.Logs;
+        }
+        Assert.Equal("quit", ran[^1]);
+        Assert.Equal(2, logs.Count(l => l.Type == LogType.Exception && l.Message.Contains("broken update")));
+    }
+
+    // must: a script's callback that raises is logged with its Lua traceback and the C# stack it ran under
+    [Fact]
+    public void A_failing_script_callback_is_logged_with_both_stacks()
     {
         using var run = new HeadlessRun();
         var hub = MakeHub();
-        int fails = 0, after = 0;
-        bool throwNow = true;
-        hub.RegisterUpdate(() =>
-        {
-            fails++;
-            if (throwNow) throw new InvalidOperationException("boom");
-        });
-        hub.RegisterUpdate(() => after++);
+        using var lua = new LuaBinding.LuaState();
+        lua.Register(typeof(MyEventObject));
+        lua["hub"] = hub;
+        lua.DoString("""
+            local function broken() error("the tick broke") end
+            hub:RegisterUpdate(function() broken() end)
+            hub:RegisterUpdate(function() ticks = (ticks or 0) + 1 end)
+            """);
+
         run.Step();
-        Assert.Equal(0, after);
-        Assert.Contains(run.LogsOf(LogType.Exception), l => l.Message.Contains("boom"));
-        throwNow = false;
-        run.Step();
-        Assert.Equal(2, fails);
-        Assert.Equal(1, after);
+
+        Assert.Equal(1.0, lua["ticks"]);
+        var failure = Assert.Single(run.LogsOf(LogType.Exception));
+        Assert.Contains("the tick broke", failure.Message);
+        Assert.Contains("stack traceback:", failure.Message);
+        Assert.Contains("in function 'broken'", failure.Message);
+        Assert.Contains(nameof(MyEventObject), failure.StackTrace);
     }
+
+    // must: the callbacks of a Lua state leave the hub when the state closes, while C# callbacks stay
+    [Fact]
+    public void Closing_a_state_takes_its_callbacks_out_of_the_hub()
+    {
+        using var run = new HeadlessRun();
+        var hub = MakeHub();
+        int csharp = 0;
+        hub.RegisterUpdate(() => csharp++);
+        var lua = new LuaBinding.LuaState();
+        lua.Register(typeof(MyEventObject));
+        lua["hub"] = hub;
+        // the state closes from inside a pass, as a restart from a script's callback does
+        lua["closeState"] = new Action(lua.Dispose);
+        lua.DoString("""
+            hub:RegisterUpdate(function() end)
+            hub:RegisterLateUpdate(function() closeState() end)
+            hub:RegisterappAppQuit(function() end)
+            hub:RegisterDrawGizmos(function() end)
+            hub:RegisterOnGUI(function() end)
+            """);
+        Assert.Equal(6, CallbackCount(hub));
+
+        run.Step();
+
+        Assert.True(lua.IsDisposed);
+        Assert.Equal(1, CallbackCount(hub));
+        run.Step();
+        Assert.Equal(2, csharp);
+        Assert.Empty(run.LogsOf(LogType.Exception));
+    }
+
+    static int CallbackCount(MyEventObject hub) =>
+        new[] { "updates", "lateUpdates", "appQuits", "drawGizmos", "onGUIs" }.Sum(name =>
+            ((HashSet<Action>)typeof(MyEventObject)
+                .GetField(name, System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.Instance)!
+                .GetValue(hub)!).Count);
 }

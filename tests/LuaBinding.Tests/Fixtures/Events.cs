@@ -11,6 +11,8 @@ public static class Events
 
     public static void Raise(int value) => Changed?.Invoke(value);
 
+    public static int ChangedCount => Changed?.GetInvocationList().Length ?? 0;
+
     public static bool AddListener(Action listener) => Listeners.Add(listener);
 
     public static bool RemoveListener(Action listener) => Listeners.Remove(listener);
