@@ -1,5 +1,4 @@
 using System.Globalization;
-using Engine;
 
 /// <summary>
 /// The address a bundle file is fetched from: the first server address (which ends in "/"), the platform and build
@@ -13,11 +12,7 @@ internal static class BundleDownloadUrl
         ArgumentNullException.ThrowIfNull(info);
         ArgumentNullException.ThrowIfNull(firstAddress);
         // the name and hash become part of the server's path, so they pass the same check as a cached file's
-        if (!BundleFileName.IsValidName(info.name) || !BundleFileName.IsValidHash(info.hash))
-        {
-            Debug.LogError("bundle entry refused, bad name or hash: " + info.GetHashName());
-            return null;
-        }
+        if (!BundleFileName.Check(info.name, info.hash)) return null;
         return firstAddress + PlatformEx.getPlatform() + "/" + VersionEx.compile_type + "/" + info.GetHashName() +
                "?hash=" + info.hash + "&size=" + info.size.ToString(CultureInfo.InvariantCulture);
     }

@@ -111,7 +111,7 @@ public class BundleVersionManager
     BundleVersionConfig? Choose(BundleVersionConfig? downloaded, BundleVersionConfig? shipped, string bundleDir)
     {
         if (downloaded == null) return shipped;
-        if (GetTotalNeedDownloadSize(downloaded, onlyEssential: true) != 0)
+        if (NeedDownloadBytes(downloaded, onlyEssential: true) != 0)
         {
             // an interrupted download falls back to the shipped content
             CommonUtil.Delete(bundleDir + "/" + configName);
@@ -120,7 +120,7 @@ public class BundleVersionManager
         return shipped != null && shipped.version > downloaded.version ? shipped : downloaded;
     }
 
-    /// <summary>Rescans the download cache; a file without extension and without "_" is deleted.</summary>
+    /// <summary>Rescans the download cache; a file without extension and without "_" is deleted, and so is a set-aside copy.</summary>
     public void ResetDownloadedBundleHashMap()
     {
         downloadedBundleHashMap.Clear();
@@ -129,6 +129,12 @@ public class BundleVersionManager
         foreach (var file in Directory.GetFiles(dir))
         {
             var fileName = Path.GetFileName(file);
+            // copies that an earlier version of the download engine set aside and never read again
+            if (fileName.Contains(".old_downloaded_file_", StringComparison.Ordinal))
+            {
+                CommonUtil.Delete(file);
+                continue;
+            }
             if (Path.GetExtension(fileName).Length > 0) continue;
             var bundleName = BundleInfo.ConvertToBundleNameAndHash(fileName, out var hash);
             if (bundleName == null)
@@ -138,7 +144,8 @@ public class BundleVersionManager
             }
             if (!downloadedBundleHashMap.TryGetValue(bundleName, out var hashes))
                 downloadedBundleHashMap[bundleName] = hashes = new Dictionary<string, uint>();
-            hashes[hash] = (uint)new FileInfo(file).Length;
+            // a length beyond 32 bits must not wrap into the size of some smaller bundle
+            hashes[hash] = Saturated(new FileInfo(file).Length);
         }
     }
 
@@ -146,7 +153,8 @@ public class BundleVersionManager
     public bool isBundleExist(BundleInfo info, out LocalBundleInfo? local)
     {
         local = null;
-        if (!IsSafe(info)) return false;
+        // an entry that could not be a safe file name is treated as missing
+        if (!BundleFileName.Check(info.name, info.hash)) return false;
         if (downloadedBundleHashMap.TryGetValue(info.name!, out var hashes) && hashes.TryGetValue(info.hash!, out var length) &&
             length == info.size)
             return true;
@@ -160,14 +168,6 @@ public class BundleVersionManager
         return local.hash == info.hash ? local : null;
     }
 
-    // an entry that could not be a safe file name is treated as missing
-    static bool IsSafe(BundleInfo info)
-    {
-        if (BundleFileName.IsValidName(info.name) && BundleFileName.IsValidHash(info.hash)) return true;
-        Debug.LogError("bundle entry refused, bad name or hash: " + info.GetHashName());
-        return false;
-    }
-
     /// <summary>The file to open for a bundle of the current configuration, or null.</summary>
     public string? GetBundleFilePath(string bundleName)
     {
@@ -177,11 +177,17 @@ public class BundleVersionManager
         return local != null ? local.GetLocalBundlePath() : info.GetDownloadPath();
     }
 
-    /// <summary>Bytes still to download before the configuration is complete; only shipped essential ones when asked.</summary>
-    public uint GetTotalNeedDownloadSize(BundleVersionConfig? config, bool onlyEssential = false)
+    /// <summary>
+    /// Bytes still to download before the configuration is complete; only shipped essential ones when asked. A total
+    /// beyond the 32-bit range reads as its largest value, never as a small number or as nothing left to fetch.
+    /// </summary>
+    public uint GetTotalNeedDownloadSize(BundleVersionConfig? config, bool onlyEssential = false) =>
+        Saturated(NeedDownloadBytes(config, onlyEssential));
+
+    long NeedDownloadBytes(BundleVersionConfig? config, bool onlyEssential)
     {
         if (config == null) return 0;
-        uint total = 0;
+        long total = 0;
         foreach (var info in config.bundles.Values)
         {
             if (onlyEssential && !IsShippedAs(info, LocalType.essential)) continue;
@@ -190,12 +196,14 @@ public class BundleVersionManager
         return total;
     }
 
-    /// <summary>Bytes of unessential shipped bundles that the download cache lacks, on the Android player only.</summary>
+    static uint Saturated(long total) => (uint)Math.Min(uint.MaxValue, total);
+
+    /// <summary>Bytes of unessential shipped bundles that the download cache lacks, on the Android player only; saturates like the download total.</summary>
     public uint GetTotalNeedDecompressSize(BundleVersionConfig? config)
     {
         if (config == null || localBundleConfig == null || Application.platform != RuntimePlatform.Android || Application.isEditor)
             return 0;
-        uint total = 0;
+        long total = 0;
         foreach (var info in config.bundles.Values)
         {
             if (!IsShippedAs(info, LocalType.unessential)) continue;
@@ -203,7 +211,7 @@ public class BundleVersionManager
                          hashes.TryGetValue(info.hash, out var length) && length == info.size;
             if (!cached) total += info.size;
         }
-        return total;
+        return Saturated(total);
     }
 
     bool IsShippedAs(BundleInfo info, LocalType type) =>

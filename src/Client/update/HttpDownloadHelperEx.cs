@@ -1,4 +1,5 @@
 using Engine;
+using Engine.Files;
 using Engine.Threading;
 
 /// <summary>
@@ -12,32 +13,37 @@ public sealed class HttpDownloadHelperEx
     /// <summary>Milliseconds that one read of the body may take.</summary>
     public const int DefaultTimeout = 5_000;
 
-    const int ResponseTimeout = 20_000;
-
     // the attempt's own lock: request creation and each chunk's cancel check and write, so nothing is written
     // after a cancel was seen
     readonly object sync = new();
-    readonly int responseTimeout;
-    readonly int readTimeout;
+    readonly DownloadLimits limits;
     HttpRequestEx? _request;
     volatile bool _isCancel;
-    int _progress;
+    long _progress;
 
-    public HttpDownloadHelperEx() : this(ResponseTimeout, DefaultTimeout)
+    public HttpDownloadHelperEx() : this(DownloadLimits.Default)
     {
     }
 
     /// <summary>An attempt with other time limits, so a stalled server can be tested without waiting the full limits.</summary>
     internal HttpDownloadHelperEx(int responseTimeout, int readTimeout)
+        : this(DownloadLimits.Default with { ResponseTimeout = responseTimeout, ReadTimeout = readTimeout })
     {
-        this.responseTimeout = responseTimeout;
-        this.readTimeout = readTimeout;
     }
 
-    /// <summary>Bytes received in this attempt.</summary>
-    public int progress => Volatile.Read(ref _progress);
+    internal HttpDownloadHelperEx(DownloadLimits limits) => this.limits = limits;
 
-    /// <summary>Runs the attempt; <paramref name="originalUrl"/> is the task's own URL when <paramref name="url"/> was rotated to another host.</summary>
+    /// <summary>Bytes received in this attempt; a count beyond the 32-bit range reads as its largest value.</summary>
+    public int progress => (int)Math.Min(int.MaxValue, receivedBytes);
+
+    /// <summary>Bytes received in this attempt, in full.</summary>
+    internal long receivedBytes => Interlocked.Read(ref _progress);
+
+    /// <summary>
+    /// Runs the attempt; <paramref name="originalUrl"/> is the task's own URL when <paramref name="url"/> was rotated
+    /// to another host. The body goes to a temporary file beside <paramref name="localPath"/>, which replaces it only
+    /// once the part is complete; a failed attempt removes the temporary and leaves the file as it was.
+    /// </summary>
     public void download(bool createThread, string url, string localPath, string originalUrl, uint offset, uint size,
         int readedSum, uint totalSize, Action<DownloadStep> setStep, Action repsonseSuccess, Action<DownloadError> responseError)
     {
@@ -91,12 +97,13 @@ public sealed class HttpDownloadHelperEx
 
         HttpResponseEx? response = null;
         FileStream? file = null;
+        string? temp = null;
         try
         {
             request.Method = "GET";
             request.ConnectionLimit = 1;
-            request.Timeout = responseTimeout;
-            request.ReadWriteTimeout = responseTimeout;
+            request.Timeout = limits.ResponseTimeout;
+            request.ReadWriteTimeout = limits.ResponseTimeout;
             if (size != 0) request.AddRange(start, end - 1);
 
             setStep(DownloadStep.Connecting);
@@ -106,17 +113,17 @@ public sealed class HttpDownloadHelperEx
             CheckHeaders(response, url, start, end, size, totalSize, contentLength);
 
             setStep(DownloadStep.Connected);
-            response.ReadTimeout = readTimeout;
+            response.ReadTimeout = limits.ReadTimeout;
             var buffer = new byte[BUFFER_SIZE];
 
             var dir = Path.GetDirectoryName(localPath);
             if (!string.IsNullOrEmpty(dir) && !Directory.Exists(dir)) CommonUtil.CreateDir(dir);
-            // the previous content is kept beside the file, under a name that tells which range overwrote it
-            if (File.Exists(localPath)) CommonUtil.Copy(localPath, localPath + ".old_downloaded_file_" + start + "+" + (end - 1));
-            file = new FileStream(localPath, FileMode.Create, FileAccess.Write, FileShare.None);
+            temp = TemporaryFiles.Beside(localPath);
+            file = new FileStream(temp, FileMode.CreateNew, FileAccess.Write, FileShare.None);
 
             if (_isCancel) return DownloadError.Unknown;
             long received = 0;
+            long windowStart = Environment.TickCount64, windowBytes = 0;
             while (!_isCancel)
             {
                 setStep(DownloadStep.Downloading);
@@ -135,8 +142,23 @@ public sealed class HttpDownloadHelperEx
                 received += read;
                 if (size != 0 ? received >= size : read == 0)
                 {
+                    file.Flush(flushToDisk: true);
+                    file.Dispose();
+                    file = null;
+                    AtomicRename.Replace(temp, localPath);
+                    temp = null;
                     setStep(DownloadStep.Downloaded);
                     return DownloadError.None;
+                }
+                // each read may come within its own limit while the whole drips on for ever: a window that brings
+                // too little ends the attempt as a time-out
+                windowBytes += read;
+                var now = Environment.TickCount64;
+                if (now - windowStart >= limits.ProgressWindow)
+                {
+                    if (windowBytes < limits.MinProgressBytes) return DownloadError.Unknown;
+                    windowStart = now;
+                    windowBytes = 0;
                 }
             }
             return DownloadError.Unknown;
@@ -175,6 +197,7 @@ public sealed class HttpDownloadHelperEx
         {
             response?.Close();
             file?.Dispose();
+            if (temp != null) TemporaryFiles.TryDelete(temp);
         }
     }
 

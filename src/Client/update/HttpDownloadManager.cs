@@ -22,6 +22,9 @@ public sealed class HttpDownloadManager : Singleton<HttpDownloadManager>
     readonly LinkedList<HttpDownloadRequest> runingQueue = new();
     readonly LinkedList<ThreadInfo> threads = new();
 
+    /// <summary>The time limits that new downloads get; tests shorten them.</summary>
+    internal DownloadLimits limits = DownloadLimits.Default;
+
     public HttpDownloadManager()
     {
         for (int i = 0; i < maxRuningCount; i++)
@@ -45,7 +48,7 @@ public sealed class HttpDownloadManager : Singleton<HttpDownloadManager>
                 running.handlersMap[handler] = path;
                 return running;
             }
-            var task = new HttpDownloadTask(url, hash, path, size, maxRetryCount, redirectHelper, DownloadCallback);
+            var task = new HttpDownloadTask(url, hash, path, size, maxRetryCount, redirectHelper, DownloadCallback, limits);
             taskMap[url] = task;
             task.handlersMap[handler] = path;
             foreach (var request in task.createRequests(requestDownloadSize, decompressSize, 1, compressType)) addRequest(request);
@@ -77,7 +80,8 @@ public sealed class HttpDownloadManager : Singleton<HttpDownloadManager>
         }
     }
 
-    public int getRequestProgress(HttpDownloadTask? task) => Parts(task).Sum(r => r.progress);
+    /// <summary>Bytes received so far; a count beyond the 32-bit range reads as its largest value, never wraps.</summary>
+    public int getRequestProgress(HttpDownloadTask? task) => (int)Math.Min(int.MaxValue, Parts(task).Sum(r => r.receivedBytes));
 
     public bool isRequestConnecting(HttpDownloadTask? task) => Parts(task).Any(r => r.step == DownloadStep.Connecting);
 

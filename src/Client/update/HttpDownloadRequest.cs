@@ -1,3 +1,4 @@
+using Engine.Files;
 using Engine.Threading;
 
 /// <summary>One part of a download: its attempts, its phase and its one report to the task.</summary>
@@ -18,6 +19,9 @@ public sealed class HttpDownloadRequest
     internal int urlIndex = -1;
     internal readonly HttpRedirectHelper? _redirectHelper;
     internal readonly string _localPath;
+    // where the attempts write: the task's temporary file, which replaces the target only once the hash is checked
+    internal readonly string _writePath;
+    internal readonly DownloadLimits _limits;
     internal HttpDownloadCallback? _callback;
     internal HttpDownloadHelperEx? _request;
     internal int readedSum;
@@ -28,11 +32,14 @@ public sealed class HttpDownloadRequest
     volatile DownloadStep _step;
     internal bool _createThread;
 
-    internal HttpDownloadRequest(string originalUrl, string localPath, uint offset, uint size, uint totalSize,
-        uint decompressSize, uint compressType, int maxRetryCount, HttpRedirectHelper? redirectHelper, HttpDownloadCallback callback)
+    internal HttpDownloadRequest(string originalUrl, string localPath, string writePath, uint offset, uint size, uint totalSize,
+        uint decompressSize, uint compressType, int maxRetryCount, HttpRedirectHelper? redirectHelper, DownloadLimits limits,
+        HttpDownloadCallback callback)
     {
         _originalUrl = originalUrl;
         _localPath = localPath;
+        _writePath = writePath;
+        _limits = limits;
         _offset = offset;
         _size = size;
         _totalSize = totalSize;
@@ -49,8 +56,10 @@ public sealed class HttpDownloadRequest
         internal set => _step = value;
     }
 
-    /// <summary>Bytes received by the current attempt.</summary>
-    public int progress => _request?.progress ?? readedSum;
+    /// <summary>Bytes received by the current attempt; a count beyond the 32-bit range reads as its largest value.</summary>
+    public int progress => (int)Math.Min(int.MaxValue, receivedBytes);
+
+    internal long receivedBytes => _request?.receivedBytes ?? readedSum;
 
     public bool completed => step == DownloadStep.Downloaded;
 
@@ -67,9 +76,9 @@ public sealed class HttpDownloadRequest
             if (_isCancel) return;
             readedSum = 0;
             totalConnectNum++;
-            transfer = _request = new HttpDownloadHelperEx();
+            transfer = _request = new HttpDownloadHelperEx(_limits);
         }
-        transfer.download(createThread, url, _localPath, _originalUrl, _offset, _size, 0, _totalSize, setStep,
+        transfer.download(createThread, url, _writePath, _originalUrl, _offset, _size, 0, _totalSize, setStep,
             RepsonseSuccess, ResponseError);
     }
 
@@ -114,7 +123,12 @@ public sealed class HttpDownloadRequest
             return;
         }
         var callback = _callback;
-        if (callback == null) return;
+        if (callback == null)
+        {
+            // cancelled: nobody will check or install what this part fetched
+            if (File.Exists(_writePath)) TemporaryFiles.TryDelete(_writePath);
+            return;
+        }
         _callback = null;
         callback(this, _originalUrl, _localPath, status);
     }

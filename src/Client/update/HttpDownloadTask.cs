@@ -1,4 +1,5 @@
 using Engine;
+using Engine.Files;
 using Engine.Threading;
 
 /// <summary>The download of one URL: its parts, its handlers and its one final report.</summary>
@@ -14,6 +15,9 @@ public sealed class HttpDownloadTask
     public readonly string localPath;
     public readonly string? hash;
     public readonly uint size;
+    // the finished transfer waits here, beside the target, until its hash is checked
+    internal readonly string tempPath;
+    internal readonly DownloadLimits limits;
     internal readonly int maxRetryCount;
     internal readonly HttpRedirectHelper? redirectHelper;
     internal HttpDownloadHandler2? callBack;
@@ -25,11 +29,13 @@ public sealed class HttpDownloadTask
     internal List<HttpDownloadRequest>? requests;
 
     internal HttpDownloadTask(string url, string? hash, string localPath, uint size, int maxRetryCount,
-        HttpRedirectHelper? redirectHelper, HttpDownloadHandler2 callBack)
+        HttpRedirectHelper? redirectHelper, HttpDownloadHandler2 callBack, DownloadLimits limits)
     {
         this.url = url;
         this.hash = hash;
         this.localPath = localPath;
+        tempPath = TemporaryFiles.Beside(localPath);
+        this.limits = limits;
         this.size = size;
         this.maxRetryCount = maxRetryCount;
         this.redirectHelper = redirectHelper;
@@ -57,34 +63,47 @@ public sealed class HttpDownloadTask
     }
 
     HttpDownloadRequest NewRequest(uint offset, uint partSize, uint totalSize, uint decompressSize, uint compressType) =>
-        new(url, localPath, offset, partSize, totalSize, decompressSize, compressType, maxRetryCount, redirectHelper, DownloadCallback);
+        new(url, localPath, tempPath, offset, partSize, totalSize, decompressSize, compressType, maxRetryCount, redirectHelper,
+            limits, DownloadCallback);
 
-    /// <summary>A part's report, on the main thread.</summary>
+    /// <summary>A part's report, on the main thread; the last one checks the file and puts it in place.</summary>
     internal void DownloadCallback(HttpDownloadRequest request, string partUrl, string partPath, DownloadError status)
     {
         callBackNum++;
         if (status == DownloadError.None) successCallBackNum++;
         callBack?.Invoke(this, request, partUrl, partPath, status);
         if (callBackNum < (requests?.Count ?? 0)) return;
-        if (status == DownloadError.None && !CheckHash())
-        {
-            status = DownloadError.CheckHashFailed;
-            DeleteFile();
-        }
+        if (status == DownloadError.None) status = Install();
+        else DiscardTemp();
         finish(status);
     }
 
-    void DeleteFile()
+    /// <summary>Checks the finished file and renames it over the target; a failure leaves the target as it was.</summary>
+    DownloadError Install()
     {
+        if (!CheckHash())
+        {
+            DiscardTemp();
+            return DownloadError.CheckHashFailed;
+        }
         try
         {
-            CommonUtil.Delete(localPath);
+            var dir = Path.GetDirectoryName(Path.GetFullPath(localPath));
+            if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
+            AtomicRename.Replace(tempPath, localPath);
+            return DownloadError.None;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            // the handlers must still hear of the failed check, even if the bad file stays
             Debug.LogException(e);
+            DiscardTemp();
+            return DownloadError.WriteOuputFileError;
         }
+    }
+
+    void DiscardTemp()
+    {
+        if (File.Exists(tempPath)) TemporaryFiles.TryDelete(tempPath);
     }
 
     internal bool CheckHash()
@@ -93,7 +112,7 @@ public sealed class HttpDownloadTask
         string computed;
         try
         {
-            computed = MD5Hash.GetMD5HashFromFile(localPath);
+            computed = MD5Hash.GetMD5HashFromFile(tempPath);
         }
         catch (IOException e)
         {
@@ -119,20 +138,42 @@ public sealed class HttpDownloadTask
         report(this, null, url, localPath, status);
     }
 
-    /// <summary>Calls every registered handler once with the path it registered.</summary>
+    /// <summary>
+    /// Calls every registered handler once with the path it registered. A handler that joined with a path of its own
+    /// gets the file there too, copied whole beside it and renamed over it, and hears a failure if that copy fails.
+    /// </summary>
     internal void CallBack(DownloadError status)
     {
+        var delivered = new Dictionary<string, DownloadError>();
         foreach (var (handler, path) in handlersMap.ToArray())
         {
+            var own = status;
+            if (status == DownloadError.None && !SamePath(path, localPath))
+            {
+                if (!delivered.TryGetValue(path, out own))
+                    delivered[path] = own = CommonUtil.Copy(localPath, path) ? DownloadError.None : DownloadError.WriteOuputFileError;
+            }
             try
             {
-                handler(url, path, status);
+                handler(url, path, own);
             }
             catch (Exception e)
             {
                 // one failing caller must not keep the others from hearing how their download ended
                 Debug.LogException(e);
             }
+        }
+    }
+
+    static bool SamePath(string a, string b)
+    {
+        try
+        {
+            return a == b || Path.GetFullPath(a) == Path.GetFullPath(b);
+        }
+        catch (ArgumentException)
+        {
+            return false;
         }
     }
 

@@ -15,11 +15,7 @@ public class LocalBundleInfo
     /// </summary>
     public string? GetLocalBundlePath()
     {
-        if (!BundleFileName.IsValidName(name) || !BundleFileName.IsValidHash(hash))
-        {
-            Debug.LogError("bundle entry refused, bad name or hash: " + GetHashName());
-            return null;
-        }
+        if (!BundleFileName.Check(name, hash)) return null;
         return Application.platform == RuntimePlatform.Android
             ? Application.dataPath + AssetBundle.PackageMarker + GetHashName()
             : Application.streamingAssetsPath + "/" + GetHashName();

@@ -124,7 +124,24 @@ public class BundleVersionManagerTests
         Assert.Null(bad.GetDownloadPath());
         Assert.Null(Versions.localBundleConfig[name].GetLocalBundlePath());
         Assert.Equal(7u, Versions.GetTotalNeedDownloadSize(Versions.bundleVersionConfig, onlyEssential: true));
-        Assert.Contains(world.Run.LogsOf(LogType.Error), l => l.Message.StartsWith("bundle entry refused"));
+        Assert.Null(BundleDownloadUrl.For(bad, "http://cdn.test/res/"));
+        // asked about six times, refused in one line
+        Assert.Single(world.Run.LogsOf(LogType.Error), l => l.Message == "bundle entry refused, bad name or hash: " + name + "_" + hash);
+    }
+
+    // must: what is still to fetch is summed without wrapping: two missing bundles of 2 GiB each are more than
+    // anything 32 bits hold, never 0, and a download that misses them is never taken as complete at start-up
+    [Theory]
+    [InlineData(1u, 2u, 3u)]
+    [InlineData(2_147_483_648u, 2_147_483_648u, uint.MaxValue)]
+    [InlineData(uint.MaxValue, 1u, uint.MaxValue)]
+    public void TotalsSaturateInsteadOfWrapping(uint first, uint second, uint expected)
+    {
+        using var world = new BundleWorld(withDefaultSource: false);
+        var config = Config(5, "big");
+        config.bundles["a"] = new BundleInfo { name = "a", hash = Hash('a'), size = first };
+        config.bundles["b"] = new BundleInfo { name = "b", hash = Hash('b'), size = second };
+        Assert.Equal(expected, Versions.GetTotalNeedDownloadSize(config));
     }
 
     public static TheoryData<BundleVersionConfig?, string> LatestCases => new()
@@ -175,17 +192,19 @@ public class BundleVersionManagerTests
     }
 
     // must: the rescan skips files with an extension and deletes those without "_" or starting with it (one ending in
-    // "_" is kept with an empty hash); old hashes of a listed bundle and every file of an unlisted one are deleted,
-    // shipped files never
+    // "_" is kept with an empty hash) and the set-aside ".old_downloaded_file_" copies; old hashes of a listed bundle
+    // and every file of an unlisted one are deleted, shipped files never
     [Fact]
     public void TheRescanAndTheDeletionOfOldBundles()
     {
         using var world = new BundleWorld(withDefaultSource: false);
-        foreach (var f in new[] { "abc_" + Hash('1'), "abc_" + Hash('2'), "gone_" + Hash('3'), "noseparator", "_" + Hash('4'), "tail_", "notes.txt" })
+        var setAside = "abc_" + Hash('2') + ".old_downloaded_file_0+99";
+        foreach (var f in new[] { "abc_" + Hash('1'), "abc_" + Hash('2'), "gone_" + Hash('3'), "noseparator", "_" + Hash('4'), "tail_", "notes.txt", setAside })
             File.WriteAllText(Cached(f), f);
         Versions.ResetDownloadedBundleHashMap();
         Assert.False(File.Exists(Cached("noseparator")));
         Assert.False(File.Exists(Cached("_" + Hash('4'))));
+        Assert.False(File.Exists(Cached(setAside)));
         Assert.True(File.Exists(Cached("notes.txt")));
         Assert.Equal(["abc", "gone", "tail"], Versions.downloadedBundleHashMap.Keys.Order());
         Assert.Equal((uint)"tail_".Length, Versions.downloadedBundleHashMap["tail"][""]);

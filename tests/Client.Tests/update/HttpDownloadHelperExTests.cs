@@ -29,7 +29,9 @@ public class HttpDownloadHelperExTests : IDisposable
     Outcome Attempt(Func<ReceivedRequest, Reply> answer, uint size, string? localPath = null)
     {
         server.Map("/f", answer);
-        return Attempt(new HttpDownloadHelperEx(5_000, 2_000), server.Url("/f"), localPath ?? dir["out/f.bin"], size, size);
+        // a short progress window, so a dripping body ends within the test
+        return Attempt(new HttpDownloadHelperEx(new DownloadLimits(5_000, 2_000, 500, 1_000)), server.Url("/f"),
+            localPath ?? dir["out/f.bin"], size, size);
     }
 
     public static TheoryData<string, DownloadError> Faults => new()
@@ -45,6 +47,8 @@ public class HttpDownloadHelperExTests : IDisposable
         { "status 404", DownloadError.ConnectError },
         { "stall before the headers", DownloadError.Unknown },
         { "stall inside the body", DownloadError.Unknown },
+        { "reset inside the body", DownloadError.DownloadError },
+        { "body drips", DownloadError.Unknown },
     };
 
     static Reply Answer(string fault, ReceivedRequest r) => fault switch
@@ -60,40 +64,43 @@ public class HttpDownloadHelperExTests : IDisposable
         "status 404" => Reply.Error(404),
         "stall before the headers" => Reply.Stall,
         "stall inside the body" => Reply.Of(Data, r) with { StallAfterHeaders = true },
+        "reset inside the body" => Reply.Of(Data, r) with { ResetAt = 30_000 },
+        "body drips" => Reply.Of(Data, r) with { Drip = TimeSpan.FromMilliseconds(20) },
         _ => throw new ArgumentException(fault),
     };
 
-    // each way a server can answer ends in its own status, reported exactly once
+    // each way a server can answer ends in its own status, reported exactly once; the file at the target is then the
+    // complete new one or still the old one, with nothing set aside or left half-written beside it
     [Theory]
     [MemberData(nameof(Faults))]
     public void EachServerAnswerEndsInItsStatus(string fault, DownloadError expected)
     {
+        var target = dir["out/f.bin"];
+        Directory.CreateDirectory(dir["out"]);
+        File.WriteAllText(target, "before");
         var outcome = Attempt(r => Answer(fault, r), (uint)Data.Length);
         Assert.Equal(expected, outcome.Status);
+        Assert.Equal(["f.bin"], Directory.GetFileSystemEntries(dir["out"]).Select(Path.GetFileName));
         if (expected == DownloadError.None)
         {
-            Assert.Equal(Data, File.ReadAllBytes(dir["out/f.bin"]));
+            Assert.Equal(Data, File.ReadAllBytes(target));
             Assert.Equal([DownloadStep.Connecting, DownloadStep.Connected, DownloadStep.Downloading], outcome.Steps.Distinct().Take(3));
             Assert.Equal(DownloadStep.Downloaded, outcome.Steps[^1]);
         }
+        else
+        {
+            Assert.Equal("before", File.ReadAllText(target));
+        }
     }
 
-    // a header fault is found before the file is touched
+    // a header fault is found before anything is written, even beside the target
     [Theory]
     [InlineData("content encoding")]
     [InlineData("content length one short")]
     public void AHeaderFaultWritesNothing(string fault)
     {
         Attempt(r => Answer(fault, r), (uint)Data.Length);
-        Assert.False(File.Exists(dir["out/f.bin"]));
-    }
-
-    // a body that ends before the part is complete leaves what arrived
-    [Fact]
-    public void AShortBodyLeavesTheBytesReceived()
-    {
-        Attempt(r => Answer("body ends early without a length", r), (uint)Data.Length);
-        Assert.Equal(Data[..40_000], File.ReadAllBytes(dir["out/f.bin"]));
+        Assert.False(Directory.Exists(dir["out"]) && Directory.EnumerateFileSystemEntries(dir["out"]).Any());
     }
 
     // a known size asks for exactly its bytes; the standard Content-Range for them passes
@@ -117,19 +124,6 @@ public class HttpDownloadHelperExTests : IDisposable
         Assert.Equal(DownloadError.None, outcome.Status);
         Assert.Null(server.Requests("/f").Single().Range);
         Assert.Equal(Data, File.ReadAllBytes(dir["out/f.bin"]));
-    }
-
-    // the file that a new transfer overwrites is kept beside it, named after the range
-    [Theory]
-    [InlineData(100_000u, ".old_downloaded_file_0+99999")]
-    [InlineData(0u, ".old_downloaded_file_0+-2")]
-    public void AnOverwrittenFileIsKeptBesideIt(uint size, string suffix)
-    {
-        var path = dir["f.bin"];
-        File.WriteAllText(path, "before");
-        Assert.Equal(DownloadError.None, Attempt(r => Reply.Of(Data, r), size, path).Status);
-        Assert.Equal("before", File.ReadAllText(path + suffix));
-        Assert.Equal(Data, File.ReadAllBytes(path));
     }
 
     [Fact]

@@ -72,7 +72,87 @@ public class HttpDownloadManagerTests : IDisposable
         Assert.Equal((server.Url("/f"), engine["dl/f"], DownloadError.None), first.Reports.Single());
         Assert.Equal((server.Url("/f"), engine["other.bin"], DownloadError.None), second.Reports.Single());
         Assert.Equal(Data, File.ReadAllBytes(engine["dl/f"]));
+        // the second caller's own path holds the file too, not whatever it held before
+        Assert.Equal(Data, File.ReadAllBytes(engine["other.bin"]));
         Assert.Null(manager.getTask(server.Url("/f")));
+    }
+
+    /// <summary>What one attempt of the fault runs answers: mostly faults, at a random place in the body.</summary>
+    static Reply RandomAnswer(Random random, ReceivedRequest r)
+    {
+        var whole = Reply.Of(Data, r);
+        int at = random.Next(1, Data.Length);
+        return random.Next(10) switch
+        {
+            0 => whole,
+            1 => whole with { TruncateAt = at },
+            2 => whole with { ResetAt = at },
+            3 => Reply.Error(500),
+            4 => whole with { ContentLength = Data.Length - 1, TruncateAt = Data.Length - 1 },
+            5 => whole with { Headers = [("Content-Range", $"bytes 1-{Data.Length}/{Data.Length}")] },
+            6 => whole.WithHeader("Content-Encoding", "gzip"),
+            7 => whole with { Body = Data.Select((b, i) => i == at ? (byte)~b : b).ToArray() },
+            8 => whole with { ContentLength = null, TruncateAt = at },
+            _ => whole with { Drip = TimeSpan.FromMilliseconds(30), TruncateAt = 200 },
+        };
+    }
+
+    // however the attempts fail (cut at random offsets, resets, 500s, wrong length or range, an encoding, wrong
+    // bytes, drips), each download reports exactly once, and its target then holds the complete new file after a
+    // success and the old one after a failure, with nothing left beside it
+    [Fact]
+    public void FaultyTransfersEndInOneReportAndTheOldOrTheNewFile()
+    {
+        manager.limits = new DownloadLimits(5_000, 1_000, 200, 1_000);
+        var random = new Random(18);
+        server.Map("/f", r =>
+        {
+            lock (random) return RandomAnswer(random, r);
+        });
+        const int runs = 30;
+        var callers = new Caller[runs];
+        for (int i = 0; i < runs; i++)
+        {
+            var path = engine[$"faults/{i}.bin"];
+            Directory.CreateDirectory(engine["faults"]);
+            File.WriteAllText(path, "old " + i);
+            callers[i] = new Caller();
+            // a query of its own per run, so each run is its own task
+            manager.Download(server.Url("/f") + "?run=" + i, DataHash, (uint)Data.Length, 0, 0, path, null, callers[i].Handler);
+        }
+        engine.PumpUntil(() => callers.All(c => c.Reports.Count > 0), 120_000);
+        Barrier();
+
+        var statuses = new HashSet<DownloadError>();
+        for (int i = 0; i < runs; i++)
+        {
+            var status = Assert.Single(callers[i].Reports).Status;
+            statuses.Add(status);
+            var content = File.ReadAllBytes(engine[$"faults/{i}.bin"]);
+            if (status == DownloadError.None) Assert.Equal(Data, content);
+            else Assert.Equal("old " + i, System.Text.Encoding.ASCII.GetString(content));
+        }
+        Assert.Equal(runs, Directory.GetFileSystemEntries(engine["faults"]).Length);
+        // the runs are not all alike: both outcomes occurred
+        Assert.Contains(DownloadError.None, statuses);
+        Assert.True(statuses.Count > 1, string.Join(", ", statuses));
+    }
+
+    // a transfer cancelled on the wire leaves the target as it was and nothing beside it
+    [Fact]
+    public void CancellingARunningTransferLeavesTheOldFile()
+    {
+        server.Map("/f", r => Reply.Of(Data, r) with { Drip = TimeSpan.FromMilliseconds(5) });
+        Directory.CreateDirectory(engine["dl"]);
+        File.WriteAllText(engine["dl/f"], "old");
+        var caller = new Caller();
+        var task = Download("/f", caller);
+        engine.PumpUntil(() => manager.getRequestProgress(task) > 10);
+        manager.CancelAll();
+        Barrier();
+        Assert.Empty(caller.Reports);
+        Assert.Equal("old", File.ReadAllText(engine["dl/f"]));
+        Assert.Equal(["f"], Directory.GetFileSystemEntries(engine["dl"]).Select(Path.GetFileName));
     }
 
     // six failed attempts in a row give one report, with the sixth attempt's status

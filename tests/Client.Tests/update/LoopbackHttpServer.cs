@@ -39,6 +39,12 @@ public sealed record Reply
     /// <summary>Sends the headers, then nothing more until the server stops.</summary>
     public bool StallAfterHeaders { get; init; }
 
+    /// <summary>Resets the connection (RST) after this many body bytes.</summary>
+    public int? ResetAt { get; init; }
+
+    /// <summary>Sends the body one byte at a time with this pause before each.</summary>
+    public TimeSpan? Drip { get; init; }
+
     public static Reply Error(int status) => new() { Status = status, Body = Encoding.ASCII.GetBytes("error"), ContentLength = 5 };
 
     public static Reply Stall => new() { Before = Task.Delay(Timeout.Infinite) };
@@ -61,8 +67,8 @@ public sealed record Reply
 }
 
 /// <summary>
-/// A small HTTP/1.1 server on loopback whose answers each test chooses per path: ranges, short bodies, wrong
-/// lengths and ranges, content encodings, error statuses and stalls. Every answer closes its connection.
+/// A small HTTP/1.1 server on loopback whose answers each test chooses per path: ranges, short bodies, resets, drips,
+/// wrong lengths and ranges, content encodings, error statuses and stalls. Every answer closes its connection.
 /// </summary>
 public sealed class LoopbackHttpServer : IDisposable
 {
@@ -136,9 +142,20 @@ public sealed class LoopbackHttpServer : IDisposable
             await Task.Delay(Timeout.Infinite, stop.Token);
             return;
         }
-        var body = reply.Body.AsMemory(0, Math.Min(reply.Body.Length, reply.TruncateAt ?? int.MaxValue));
-        for (int at = 0; at < body.Length; at += 1 << 16)
-            await stream.WriteAsync(body.Slice(at, Math.Min(1 << 16, body.Length - at)), stop.Token);
+        var body = reply.Body.AsMemory(0, Math.Min(reply.Body.Length, reply.TruncateAt ?? reply.ResetAt ?? int.MaxValue));
+        int step = reply.Drip != null ? 1 : 1 << 16;
+        for (int at = 0; at < body.Length; at += step)
+        {
+            if (reply.Drip is { } pause) await Task.Delay(pause, stop.Token);
+            await stream.WriteAsync(body.Slice(at, Math.Min(step, body.Length - at)), stop.Token);
+        }
+        if (reply.ResetAt != null)
+        {
+            // a zero linger turns the close into a reset
+            stream.Socket.LingerState = new LingerOption(true, 0);
+            stream.Socket.Close();
+            return;
+        }
         // a closed sending side tells a body without a length where it ends
         stream.Socket.Shutdown(SocketShutdown.Send);
     }
