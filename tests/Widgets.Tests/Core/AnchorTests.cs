@@ -1,0 +1,100 @@
+using Engine;
+using Engine.Testing;
+using Xunit;
+using static Widgets.Tests.Core.WidgetFixture;
+
+namespace Widgets.Tests.Core;
+
+public sealed class AnchorTests : IDisposable
+{
+    readonly HeadlessRun run = new();
+
+    public void Dispose() => run.Dispose();
+
+    // must: a widget anchored to its parent's sides keeps its offsets when the parent is resized
+    [Theory]
+    [InlineData(UIWidget.Pivot.Center)]
+    [InlineData(UIWidget.Pivot.BottomLeft)]
+    [InlineData(UIWidget.Pivot.TopRight)]
+    public void Anchored_sides_follow_a_resized_target(UIWidget.Pivot pivot)
+    {
+        var panel = new GameObject("panel").AddComponent<UIPanel>();
+        var frame = Child<QuadWidget>(panel.gameObject, "frame");
+        frame.SetDimensions(400, 200);
+        var inner = Child<QuadWidget>(frame.gameObject, "inner");
+        inner.pivot = pivot;
+        inner.leftAnchor.Set(frame.transform, 0f, 10f);
+        inner.rightAnchor.Set(frame.transform, 1f, -20f);
+        inner.bottomAnchor.Set(frame.transform, 0f, 4f);
+        inner.topAnchor.Set(frame.transform, 0.5f, 0f);
+        inner.ResetAnchors();
+        run.Step();
+        AssertRect(inner, -190, -96, 180, 0);
+
+        frame.SetDimensions(600, 400);
+        run.Step();
+        AssertRect(inner, -290, -196, 280, 0);
+        Assert.Equal(570, inner.width);
+        Assert.Equal(196, inner.height);
+    }
+
+    // must: with OnStart anchors are worked out once; a later resize of the target does not move the widget
+    [Fact]
+    public void Start_anchors_run_once()
+    {
+        var panel = new GameObject("panel").AddComponent<UIPanel>();
+        var frame = Child<QuadWidget>(panel.gameObject, "frame");
+        frame.SetDimensions(400, 200);
+        var inner = Child<QuadWidget>(frame.gameObject, "inner");
+        inner.updateAnchors = UIRect.AnchorUpdate.OnStart;
+        inner.SetAnchor(frame.gameObject, 0, 0, 0, 0);
+        run.Step();
+        Assert.Equal(400, inner.width);
+        frame.SetDimensions(100, 100);
+        run.Step(2);
+        Assert.Equal(400, inner.width);
+    }
+
+    // must: the side query reports the side centres in the space asked for
+    [Fact]
+    public void Sides_are_reported_relative_to_a_transform()
+    {
+        var panel = new GameObject("panel").AddComponent<UIPanel>();
+        var w = Child<QuadWidget>(panel.gameObject, "w");
+        w.SetDimensions(100, 50);
+        w.pivot = UIWidget.Pivot.BottomLeft;
+        w.transform.localPosition = new Vector3(10, 20, 0);
+        var other = new GameObject("other").transform;
+        other.position = new Vector3(5, 5, 0);
+        other.localScale = new Vector3(2, 2, 1);
+        var sides = w.GetSides(other);
+        Assert.Equal(new Vector3(2.5f, 20f, 0), sides[0]);
+        Assert.Equal(new Vector3(27.5f, 32.5f, 0), sides[1]);
+        Assert.Equal(new Vector3(52.5f, 20f, 0), sides[2]);
+        Assert.Equal(new Vector3(27.5f, 7.5f, 0), sides[3]);
+        Assert.Equal(new Vector3(10, 20, 0), w.worldCorners[0]);
+        Assert.Equal(new Vector3(110, 70, 0), w.worldCorners[2]);
+    }
+
+    // must: keeping the aspect ratio makes the free side follow the anchored one
+    [Fact]
+    public void Aspect_source_sizes_the_other_side()
+    {
+        var panel = new GameObject("panel").AddComponent<UIPanel>();
+        var w = Child<QuadWidget>(panel.gameObject, "w");
+        w.SetDimensions(200, 100);
+        w.keepAspectRatio = UIWidget.AspectRatioSource.BasedOnWidth;
+        w.width = 300;
+        Assert.Equal((300, 150), (w.width, w.height));
+        w.keepAspectRatio = UIWidget.AspectRatioSource.BasedOnHeight;
+        w.height = 50;
+        Assert.Equal((100, 50), (w.width, w.height));
+    }
+
+    static void AssertRect(UIWidget w, float x0, float y0, float x1, float y1)
+    {
+        var c = w.worldCorners;
+        Assert.Equal(new Vector3(x0, y0, 0), c[0]);
+        Assert.Equal(new Vector3(x1, y1, 0), c[2]);
+    }
+}
