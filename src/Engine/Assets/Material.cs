@@ -15,7 +15,10 @@ public sealed class Material : Object
     int customQueue = -1;
     // the keywords a draw sees, kept until the shader, the material's or the global keywords change
     string[] drawKeywords = [];
-    (Shader? shader, MaterialProperties? own, int ownVersion, int globalVersion) drawKeywordsKey;
+    Shader? keywordsShader;
+    MaterialProperties? keywordsOwn;
+    int keywordsOwnVersion;
+    int keywordsGlobalVersion;
 
     public Material(Shader shader)
     {
@@ -124,12 +127,22 @@ public sealed class Material : Object
     /// <summary>The shader's keywords that this material or the globals switch on, in the shader's order.</summary>
     internal string[] KeywordsForDraw(MaterialProperties globals)
     {
-        var key = (shaderValue, properties, properties.KeywordVersion, globals.KeywordVersion);
-        if (key == drawKeywordsKey) return drawKeywords;
-        var names = shaderValue.keywordNames;
-        drawKeywords = names.Length == 0 ? [] : names.Where(k => properties.IsKeywordEnabled(k) || globals.IsKeywordEnabled(k)).ToArray();
-        drawKeywordsKey = key;
+        if (ReferenceEquals(keywordsShader, shaderValue) && ReferenceEquals(keywordsOwn, properties) &&
+            keywordsOwnVersion == properties.KeywordVersion && keywordsGlobalVersion == globals.KeywordVersion)
+            return drawKeywords;
+        drawKeywords = EnabledKeywords(globals);
+        keywordsShader = shaderValue;
+        keywordsOwn = properties;
+        keywordsOwnVersion = properties.KeywordVersion;
+        keywordsGlobalVersion = globals.KeywordVersion;
         return drawKeywords;
+    }
+
+    // apart from KeywordsForDraw, whose steady path would otherwise make this lambda's closure on every call
+    string[] EnabledKeywords(MaterialProperties globals)
+    {
+        var names = shaderValue.keywordNames;
+        return names.Length == 0 ? [] : names.Where(k => properties.IsKeywordEnabled(k) || globals.IsKeywordEnabled(k)).ToArray();
     }
 
     /// <summary>Takes the other material's values and keywords; its shader and queue stay this material's.</summary>

@@ -176,4 +176,86 @@ public class WindowDrawingTests : IDisposable
         AssertNear((153, 51, 0), shot.At(100, 80), "the quad, less the threshold");
         AssertNear((0, 0, 0), shot.At(10, 10), "the black around it");
     }
+
+    // must: a texture shows its pixels as of its last Apply; the widget shader multiplies vertex colour, texture and colour
+    [DisplayFact]
+    public void TexturesUploadAgainOnlyAfterApply()
+    {
+        NewCamera("ui", orthographic: true);
+        var texture = new Texture2D(2, 2) { filterMode = FilterMode.Point };
+        texture.SetPixels([Color.white, Color.white, Color.red, Color.red]);
+        texture.Apply();
+        var half = new Color(0.5f, 0.5f, 0.5f, 1);
+        var quad = Quad("textured", Vector3.zero, new Vector2(4, 4), "Widgets/Colored", Color.white, [half, half, half, half]);
+        quad.sharedMaterial!.mainTexture = texture;
+        using (var shot = run.Frame("texture-first"))
+        {
+            // row 0 of the texture is its bottom
+            AssertNear((128, 128, 128), shot.At(100, 70), "bottom row, white at half colour");
+            AssertNear((128, 0, 0), shot.At(100, 90), "top row, red at half colour");
+        }
+
+        texture.SetPixels([Color.blue, Color.blue, Color.blue, Color.blue]);
+        using (var shot = run.Frame("texture-before-apply"))
+            AssertNear((128, 128, 128), shot.At(100, 70), "pixels set but not applied");
+        texture.Apply();
+        using (var shot = run.Frame("texture-after-apply"))
+            AssertNear((0, 0, 128), shot.At(100, 70), "pixels applied");
+    }
+
+    // must: the bloom passes (camera into its target buffers, cut-out, two blurs, combine onto the screen) show the scene with a glow
+    [DisplayFact]
+    public void BloomCombinesTheSceneWithItsBlurredBrightParts()
+    {
+        var camera = NewCamera("bloom", orthographic: true);
+        Quad("bright", Vector3.zero, new Vector2(2, 2), "Unlit/Texture Colored", Color.white);
+        var (w, h) = (run.Width, run.Height);
+        var rt = new RenderTexture(w, h, 24) { name = "normal" };
+        var rt2 = new RenderTexture(w / 2, h / 2, 0) { name = "bloom-cutout" };
+        var rt3 = new RenderTexture(w / 4, h / 4, 0) { name = "blur-horizontal" };
+        var rt4 = new RenderTexture(w / 8, h / 8, 0) { name = "blur-vertical" };
+        var bloom = new Material(Shader.Find("Hidden/Bloom")!);
+        bloom.SetFloat("_Intensity", 2f);
+        var combine = new Material(bloom);
+        combine.SetTexture("_BlurTex", rt4);
+        camera.SetTargetBuffers(rt.colorBuffer, rt.depthBuffer);
+        void Add(string name, Action<CommandBuffer> record)
+        {
+            var b = new CommandBuffer { name = name };
+            record(b);
+            camera.AddCommandBuffer(CameraEvent.AfterForwardAlpha, b);
+        }
+        Add("bloom-cutout", b => b.Blit(rt, rt2, bloom, 0));
+        Add("blur-horizontal", b => b.Blit(rt2, rt3, new Material(Shader.Find("Hidden/Blur Horizontal")!)));
+        Add("blur-vertical", b => b.Blit(rt3, rt4, new Material(Shader.Find("Hidden/Blur Vertical")!)));
+        Add("bloom-combine", b => b.Blit(rt, BuiltinRenderTextureType.CameraTarget, combine, 1));
+
+        using var shot = run.Frame("bloom");
+        AssertNear((255, 255, 255), shot.At(100, 80), "the bright quad");
+        var glow = shot.At(124, 80);
+        Assert.True(glow.r > 20 && glow.r == glow.g, $"no glow just outside the quad: {glow}");
+        AssertNear((0, 0, 0), shot.At(5, 5), "far from the quad");
+    }
+
+    // must: once the scene holds still, drawing the cameras allocates nothing (uploads happened in the first frames)
+    [DisplayFact]
+    public void ASteadyFrameDrawsWithoutAllocating()
+    {
+        NewCamera("main", orthographic: true);
+        var texture = new Texture2D(2, 2);
+        texture.Apply();
+        var quad = Quad("q", Vector3.zero, new Vector2(2, 2), "Widgets/Colored Clip", Color.white);
+        quad.sharedMaterial!.mainTexture = texture;
+        Quad("o", new Vector3(1, 0, 0), new Vector2(2, 2), "Unlit/Texture Colored", Color.red);
+        run.Frame("steady", frames: 3).Dispose();
+
+        var backend = run.Player.Backend;
+        backend.BeginFrame(Color.black);
+        var cameras = Engine.Rendering.RenderPass.Run(1 / 60f);
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        backend.DrawCameras(cameras);
+        var allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+        backend.EndFrame(60);
+        Assert.Equal(0, allocated);
+    }
 }
