@@ -12,7 +12,7 @@ public sealed class UIEffectCameraTests : IDisposable
 
     // must: the effect camera spans the height that the perspective UI camera sees at the UI plane, whichever side of it the camera is
     [Theory]
-    [InlineData(-10f, 60f, 5.7735f)]
+    [InlineData(-10f, 60f, 5.773503f)]
     [InlineData(4f, 90f, 4f)]
     public void The_effect_camera_matches_the_UI_cameras_height(float z, float fov, float size)
     {
