@@ -258,4 +258,67 @@ public class WindowDrawingTests : IDisposable
         backend.EndFrame(60);
         Assert.Equal(0, allocated);
     }
+
+    // must: a shader without GLSL of its own draws texture x colour, opaque in the opaque queues and alpha blended above
+    [DisplayTheory]
+    [InlineData(2000, 255, 0)]
+    [InlineData(3000, 128, 128)]
+    public void AShaderWithoutGlslDrawsUnlitByItsQueue(int queue, int red, int blue)
+    {
+        run.WriteContent("Resources/range.shader", """{ "name": "custom/range/circle", "properties": { "_Color": [1, 1, 1, 1] } }""");
+        NewCamera("main", orthographic: true, background: Color.blue);
+        var quad = Quad("range", Vector3.zero, new Vector2(4, 4), "Unlit/Texture Colored", Color.white);
+        quad.sharedMaterial = new Material(Shader.Find("custom/range/circle")!) { color = new Color(1, 0, 0, 0.5f), renderQueue = queue };
+        using var shot = run.Frame("fallback-" + queue);
+        AssertNear((red, 0, blue), shot.At(100, 80), "the quad");
+    }
+
+    // must: a playing particle system shows an additive quad facing the camera, cut to the material's screen rectangle
+    [DisplayFact]
+    public void ParticleQuadsAddUpAndKeepToTheirScreenCorner()
+    {
+        NewCamera("main", orthographic: true);
+        Quad("under", Vector3.zero, new Vector2(6, 6), "Unlit/Texture Colored", Color.red);
+        var fx = new GameObject("fx");
+        fx.transform.position = new Vector3(0, 0, -1);
+        fx.transform.localScale = new Vector3(4, 4, 1);
+        fx.AddComponent<ParticleSystem>();
+        var renderer = fx.AddComponent<ParticleSystemRenderer>();
+        var material = new Material(Shader.Find("Particles/Additive")!);
+        // twice the tint: half green at full alpha
+        material.SetColor("_TintColor", new Color(0, 0.25f, 0, 0.5f));
+        // left, bottom, right, top in screen pixels: the left half of the quad only
+        material.SetVector("_ScreenCorner", new Vector4(0, 0, 100, 160));
+        renderer.sharedMaterial = material;
+        using var shot = run.Frame("particles");
+        AssertNear((255, 128, 0), shot.At(80, 80), "the quad over red, inside the screen corner");
+        AssertNear((255, 0, 0), shot.At(120, 80), "the quad outside the screen corner");
+        AssertNear((255, 0, 0), shot.At(50, 80), "red beyond the particle quad");
+
+        fx.GetComponent<ParticleSystem>()!.Stop();
+        using var stopped = run.Frame("particles-stopped");
+        AssertNear((255, 0, 0), stopped.At(80, 80), "a stopped system shows nothing");
+    }
+
+    // must: a mesh of more vertices than 16-bit indices can name still draws all its triangles
+    [DisplayFact]
+    public void AMeshBeyondSixteenBitIndicesDraws()
+    {
+        NewCamera("main", orthographic: true);
+        var quad = Quad("big", Vector3.zero, new Vector2(1, 1), "Unlit/Texture Colored", Color.green);
+        var mesh = quad.GetComponent<MeshFilter>()!.sharedMesh!;
+        var vertices = new Vector3[70_000];
+        vertices[^4] = new Vector3(-1, -1, 0);
+        vertices[^3] = new Vector3(1, -1, 0);
+        vertices[^2] = new Vector3(1, 1, 0);
+        vertices[^1] = new Vector3(-1, 1, 0);
+        mesh.vertices = vertices;
+        mesh.uv = new Vector2[vertices.Length];
+        var n = vertices.Length;
+        mesh.triangles = [n - 4, n - 3, n - 2, n - 4, n - 2, n - 1];
+        using var shot = run.Frame("big-mesh");
+        AssertNear((0, 255, 0), shot.At(115, 95), "inside the quad made of the last vertices");
+        AssertNear((0, 0, 0), shot.At(125, 105), "outside it");
+    }
 }
+

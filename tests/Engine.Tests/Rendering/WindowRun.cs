@@ -27,6 +27,14 @@ public sealed class WindowRun : IDisposable
     }
 
     public Player Player { get; }
+
+    /// <summary>Writes a file of the run's content (folders made as needed).</summary>
+    public void WriteContent(string relativePath, string text)
+    {
+        var path = Path.Combine(root, "content", relativePath);
+        Directory.CreateDirectory(Path.GetDirectoryName(path)!);
+        File.WriteAllText(path, text);
+    }
     public int Width { get; }
     public int Height { get; }
 
