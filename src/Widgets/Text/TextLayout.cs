@@ -69,7 +69,8 @@ internal sealed class TextLayout
                 }
             }
             var length = char.IsHighSurrogate(ch) && i + 1 < text.Length && char.IsLowSurrogate(text[i + 1]) ? 2 : 1;
-            var code = length == 2 ? char.ConvertToUtf32(ch, text[i + 1]) : ch;
+            // half a surrogate pair is no character: it shows as the replacement character
+            var code = length == 2 ? char.ConvertToUtf32(ch, text[i + 1]) : char.IsSurrogate(ch) ? 0xFFFD : ch;
 
             if (code == '\n')
             {

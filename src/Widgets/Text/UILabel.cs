@@ -67,6 +67,7 @@ public partial class UILabel : UIWidget
     float[] lineOffsets = [];
     float[]? justifyGaps;
     bool processed;
+    bool prepared;
     bool resizing;
     float printScale = 1f;
     Vector2 printOrigin;
@@ -274,6 +275,18 @@ public partial class UILabel : UIWidget
     /// <summary>Marks the text for laying out again and the widget for filling again.</summary>
     public void MarkAsChangedText() => Changed();
 
+    /// <summary>
+    /// New characters go into the atlas before any panel fills this frame: the atlas may grow, and a label filled
+    /// before it grew would point into the old texture for a frame.
+    /// </summary>
+    protected override void OnUpdate()
+    {
+        base.OnUpdate();
+        if (prepared) return;
+        prepared = true;
+        Face()?.Prepare(mText);
+    }
+
     protected override void OnEnable()
     {
         base.OnEnable();
@@ -298,6 +311,8 @@ public partial class UILabel : UIWidget
     // the atlas grew: a new texture, and every texture coordinate this label filled points into the old one
     void OnFontRebuilt(DynamicFont font)
     {
+        // the laid-out characters hold texture coordinates of the old size
+        processed = false;
         panel?.RebuildAllDrawCalls();
         MarkAsChanged();
     }
@@ -312,6 +327,7 @@ public partial class UILabel : UIWidget
     void Changed()
     {
         processed = false;
+        prepared = false;
         if (isActiveAndEnabled) Listen(mTrueTypeFont ?? (mFont == null ? DynamicFont.defaultFont : null));
         MarkAsChanged();
     }

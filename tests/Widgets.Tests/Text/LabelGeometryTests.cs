@@ -42,6 +42,17 @@ public sealed class LabelGeometryTests : IDisposable
         Assert.Contains(uvs, uv => uv.x > 0 || uv.y > 0);
     }
 
+    // must: half a surrogate pair is one character (drawn as the replacement character), with either kind of font
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void HalfSurrogatePairsAreOneCharacterEach(bool bitmap)
+    {
+        var text = "a" + (char)0xD800 + "b" + (char)0xDC00;
+        var label = scene.Label(text, bitmap ? scene.GridFont() : null, width: 400);
+        Assert.Equal(16, TextScene.Fill(label).Verts.Count);
+    }
+
     // must: effect passes come first, shifted by the effect distance and drawn in the effect colour; the text comes last
     [Fact]
     public void EffectPassesAreDrawnBeforeTheText()

@@ -78,4 +78,29 @@ public sealed class LabelPanelTests : IDisposable
         Assert.Single(first.panel.drawCalls);
         Assert.Equal(4 * 6, first.panel.drawCalls[0].mesh!.vertices.Length);
     }
+
+    // must: when new characters make the atlas grow, labels filled from the old atlas are filled again from the new one
+    [Fact]
+    public void LabelsAreFilledAgainWhenTheAtlasGrows()
+    {
+        var font = DynamicFont.FromData(File.ReadAllBytes(DynamicFont.DefaultPath), "growing");
+        var early = LabelInNewPanel("early", "早");
+        early.trueTypeFont = font;
+        scene.Run.Step(2);
+        var oldTexture = font.texture;
+
+        var late = LabelInNewPanel("late", string.Concat(Enumerable.Range(0x4E00, 300).Select(c => (char)c)));
+        late.trueTypeFont = font;
+        late.overflowMethod = UILabel.Overflow.ResizeFreely;
+        late.fontSize = 30;
+        scene.Run.Step(2);
+
+        Assert.NotSame(oldTexture, font.texture);
+        var dc = early.panel!.drawCalls[0];
+        Assert.Same(font.texture, dc.mainTexture);
+        Assert.True(font.TryGetGlyph('早', early.fontSize, FontStyle.Normal, out var g));
+        var uv = dc.mesh!.uv;
+        Assert.Equal(g.X / (float)font.texture.width, uv[0].x, 4);
+        Assert.Equal(g.Y / (float)font.texture.height, uv[0].y, 4);
+    }
 }
