@@ -1,17 +1,19 @@
 using System.IO.Compression;
 using Engine;
+using Engine.Files;
 using ICSharpCode.SharpZipLib;
 using ICSharpCode.SharpZipLib.GZip;
 
 /// <summary>
 /// Turns compressed files, streams and byte arrays into plain ones and back, by compression type number. File
-/// results go through a scratch file in "compress_cache" and are moved into place when whole.
+/// results are written to a temporary file beside the target and renamed over it only when whole and checked, and
+/// no result may grow beyond <see cref="maxOutputSize"/>.
 /// </summary>
 public sealed partial class CompressManager : Singleton<CompressManager>
 {
     const int ChunkSize = 1024;
 
-    /// <summary>The scratch folder; it follows the running engine's cache root.</summary>
+    /// <summary>The scratch folder of earlier versions, still emptied by <see cref="delTempFiles"/>; it follows the running engine's cache root.</summary>
     public static string cachePath => CommonUtil.cachePath + "/compress_cache";
 
     public static void createDir() => CommonUtil.CreateDir(cachePath);
@@ -64,9 +66,9 @@ public sealed partial class CompressManager : Singleton<CompressManager>
                 return true;
             case CompressType.LZMA:
                 if (inData == null) return false;
-                if (originalSize <= 0)
+                if (originalSize <= 0 || originalSize > maxOutputSize)
                 {
-                    Debug.LogError("DecompressBytes: the stated size must be positive, was " + originalSize);
+                    Debug.LogError("DecompressBytes: the stated size must be positive and at most " + maxOutputSize + ", was " + originalSize);
                     return false;
                 }
                 var result = new byte[originalSize];
@@ -100,11 +102,14 @@ public sealed partial class CompressManager : Singleton<CompressManager>
         if (compress != CompressType.GZIP) return Unsupported(compress);
         if (inFile == outFile) return false;
         using var input = new FileStream(inFile, FileMode.Open, FileAccess.Read, FileShare.Read);
-        using var output = new FileStream(outFile, FileMode.Create, FileAccess.Write, FileShare.None);
-        using var gzip = new GZipStream(output, CompressionLevel.Optimal);
-        var buffer = new byte[ChunkSize];
-        int read;
-        while ((read = input.Read(buffer, 0, buffer.Length)) > 0) gzip.Write(buffer, 0, read);
+        // the packed file replaces the old one only once it is finished
+        AtomicFile.Write(outFile, output =>
+        {
+            using var gzip = new GZipStream(output, CompressionLevel.Optimal, leaveOpen: true);
+            var buffer = new byte[ChunkSize];
+            int read;
+            while ((read = input.Read(buffer, 0, buffer.Length)) > 0) gzip.Write(buffer, 0, read);
+        }, createFolder: false);
         return true;
     }
 
@@ -131,7 +136,7 @@ public sealed partial class CompressManager : Singleton<CompressManager>
     {
         try
         {
-            LzmaAlone.Decode(input, output);
+            LzmaAlone.Decode(input, new LimitedOutputStream(output, maxOutputSize, "the LZMA data"), maxOutputSize);
             output.Flush();
             return true;
         }
@@ -147,56 +152,75 @@ public sealed partial class CompressManager : Singleton<CompressManager>
     }
 
     public static bool DecompressFileLZMA(Stream input, string outFile) =>
-        WriteThroughScratch(outFile, scratch => LzmaAlone.Decode(input, scratch));
+        WriteThroughScratch(outFile, "the LZMA data", scratch => LzmaAlone.Decode(input, scratch, maxOutputSize));
 
     public static bool DecompressFileGZIP(Stream input, string outFile) =>
-        WriteThroughScratch(outFile, scratch =>
+        WriteThroughScratch(outFile, "the GZIP data", scratch =>
         {
             // this reader checks the stream's length and CRC at its end, so a cut-off download fails instead of
             // passing as a shorter file
-            using var gzip = new GZipInputStream(input) { IsStreamOwner = false };
+            var counted = new ReadCounter(input);
+            using var gzip = new GZipInputStream(counted) { IsStreamOwner = false };
             var buffer = new byte[ChunkSize];
             int read;
             while ((read = gzip.Read(buffer, 0, buffer.Length)) > 0) scratch.Write(buffer, 0, read);
+            // an empty input reads as an empty result, but an empty file holds no GZIP stream at all
+            if (counted.Count == 0) throw new InvalidDataException("the GZIP input is empty");
         });
 
     /// <summary>Copies the stream into the file, telling <paramref name="progressCallback"/> the bytes copied after each chunk.</summary>
     public static bool Copy(Stream input, string outFile, Action<uint>? progressCallback) =>
-        WriteThroughScratch(outFile, scratch =>
+        WriteThroughScratch(outFile, "the copy", scratch =>
         {
             var buffer = new byte[ChunkSize];
-            uint total = 0;
+            long total = 0;
             int read;
             while ((read = input.Read(buffer, 0, buffer.Length)) > 0)
             {
                 scratch.Write(buffer, 0, read);
-                total += (uint)read;
-                progressCallback?.Invoke(total);
+                total += read;
+                // past 4 GiB the count stays at its largest value instead of starting again from 0
+                progressCallback?.Invoke((uint)Math.Min(uint.MaxValue, total));
             }
         });
 
-    /// <summary>The whole result goes to a scratch file first, so a failure never leaves half a file at the target.</summary>
-    static bool WriteThroughScratch(string outFile, Action<FileStream> write)
+    /// <summary>
+    /// The whole result goes to a temporary file beside the target, flushed, and is then renamed over it, so a failure
+    /// or a crash never leaves half a file at the target, nor removes the old one.
+    /// </summary>
+    static bool WriteThroughScratch(string outFile, string what, Action<Stream> write)
     {
-        var scratch = cachePath + "/" + CommonUtil.md5(outFile);
+        string temp;
         try
         {
-            createDir();
-            using (var file = new FileStream(scratch, FileMode.Create, FileAccess.Write, FileShare.None))
+            var dir = Path.GetDirectoryName(Path.GetFullPath(outFile));
+            if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
+            temp = TemporaryFiles.Beside(outFile);
+        }
+        catch (Exception e) when (IsReadFailure(e) || e is ArgumentException)
+        {
+            Debug.LogException(e);
+            return false;
+        }
+        try
+        {
+            using (var file = new FileStream(temp, FileMode.CreateNew, FileAccess.Write, FileShare.None))
             {
-                write(file);
-                file.Flush();
+                write(new LimitedOutputStream(file, maxOutputSize, what));
+                file.Flush(flushToDisk: true);
             }
+            AtomicRename.Replace(temp, outFile);
+            return true;
         }
         catch (Exception e) when (IsReadFailure(e))
         {
             Debug.LogException(e);
-            CommonUtil.Delete(scratch);
             return false;
         }
-        if (CommonUtil.Move(scratch, outFile)) return true;
-        CommonUtil.Delete(scratch);
-        return false;
+        finally
+        {
+            if (File.Exists(temp)) TemporaryFiles.TryDelete(temp);
+        }
     }
 
     static bool Unsupported(uint compress)
@@ -205,7 +229,39 @@ public sealed partial class CompressManager : Singleton<CompressManager>
         return false;
     }
 
-    // what unreadable, corrupt or unwritable data raises on the way through
+    // what unreadable, corrupt, oversized or unwritable data raises on the way through
     static bool IsReadFailure(Exception e) =>
         e is IOException or InvalidDataException or UnauthorizedAccessException or NotSupportedException or SharpZipBaseException;
+
+    /// <summary>Counts what a reader takes from its input.</summary>
+    sealed class ReadCounter(Stream inner) : Stream
+    {
+        public long Count { get; private set; }
+
+        public override int Read(byte[] buffer, int offset, int count)
+        {
+            int read = inner.Read(buffer, offset, count);
+            Count += read;
+            return read;
+        }
+
+        public override bool CanRead => true;
+        public override bool CanSeek => false;
+        public override bool CanWrite => false;
+        public override long Length => throw new NotSupportedException();
+
+        public override long Position
+        {
+            get => Count;
+            set => throw new NotSupportedException();
+        }
+
+        public override void Flush()
+        {
+        }
+
+        public override long Seek(long offset, SeekOrigin origin) => throw new NotSupportedException();
+        public override void SetLength(long value) => throw new NotSupportedException();
+        public override void Write(byte[] buffer, int offset, int count) => throw new NotSupportedException();
+    }
 }

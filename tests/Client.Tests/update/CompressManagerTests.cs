@@ -31,7 +31,8 @@ public class CompressManagerTests : IDisposable
 
     static byte[] Tool(string tool, params string[] args) => ExternalTool.Run(tool, null, args);
 
-    bool ScratchIsEmpty() => !Directory.Exists(CompressManager.cachePath) || Directory.GetFiles(CompressManager.cachePath).Length == 0;
+    /// <summary>The names in a folder of the run, to show that nothing temporary was left beside a result.</summary>
+    string[] Entries(string folder) => Directory.GetFileSystemEntries(engine[folder]).Select(Path.GetFileName).Order().ToArray()!;
 
     // files made by xz and gzip decode through the file and stream forms
     [Theory]
@@ -46,7 +47,7 @@ public class CompressManagerTests : IDisposable
         Assert.True(CompressManager.DecompressFile(compress, packed, engine["out/a.bin"]));
         Assert.Equal(Plain, File.ReadAllBytes(engine["out/a.bin"]));
         Assert.True(File.Exists(packed));
-        Assert.True(ScratchIsEmpty());
+        Assert.Equal(["a.bin"], Entries("out"));
     }
 
     [Fact]
@@ -156,7 +157,7 @@ public class CompressManagerTests : IDisposable
         Assert.Equal(before, File.ReadAllBytes(packed));
     }
 
-    // corrupt data fails, leaves no target and no scratch file
+    // corrupt data fails, leaves no target and no temporary file
     [Theory]
     [InlineData(CompressType.GZIP)]
     [InlineData(CompressType.LZMA)]
@@ -167,7 +168,7 @@ public class CompressManagerTests : IDisposable
         File.WriteAllBytes(packed, good[..(good.Length / 2)]);
         Assert.False(CompressManager.DecompressFile(compress, packed, engine["out.bin"]));
         Assert.False(File.Exists(engine["out.bin"]));
-        Assert.True(ScratchIsEmpty());
+        Assert.DoesNotContain(Entries(""), e => e.EndsWith(".tmp"));
     }
 
     [Fact]

@@ -41,6 +41,8 @@ public class ZipHelperTests : IDisposable
         ZipHelper.UnZip(archive, dir["out"], password, true, (done, total) => progress.Add((done, total)));
         Assert.Equal("content of one.txt", File.ReadAllText(dir["out/one.txt"]));
         Assert.Equal("content of deep/two.txt", File.ReadAllText(dir["out/deep/two.txt"]));
+        // the folder it was unpacked in first is gone
+        Assert.Equal(["deep", "one.txt"], Directory.GetFileSystemEntries(dir["out"]).Select(Path.GetFileName).Order());
         Assert.Equal(progress.Count, progress[^1].Item1);
         Assert.All(progress, p => Assert.Equal(progress.Count, p.Item2));
 

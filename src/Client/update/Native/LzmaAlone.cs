@@ -10,6 +10,9 @@ internal sealed unsafe class LzmaAlone : IDisposable
 {
     const int ChunkSize = 1 << 16;
 
+    /// <summary>256 MiB: far above the 8 MiB dictionary of the default preset.</summary>
+    const ulong DecoderMemoryLimit = 256UL << 20;
+
     // the coder's state lives in native memory so it stays put between calls
     lzma_stream* strm;
 
@@ -26,7 +29,8 @@ internal sealed unsafe class LzmaAlone : IDisposable
         }
         else
         {
-            ret = lzma_alone_decoder(strm, ulong.MaxValue);
+            // the header names the dictionary size, so a hostile one could make the decoder ask for gigabytes
+            ret = lzma_alone_decoder(strm, DecoderMemoryLimit);
         }
         if (ret != LZMA_OK)
         {
@@ -37,11 +41,16 @@ internal sealed unsafe class LzmaAlone : IDisposable
 
     /// <summary>Decodes the whole LZMA-alone stream of <paramref name="input"/>, header included, into <paramref name="output"/>.</summary>
     /// <returns>the number of bytes written</returns>
-    /// <exception cref="InvalidDataException">the data is corrupt or ends before its stated length</exception>
-    public static long Decode(Stream input, Stream output)
+    /// <exception cref="InvalidDataException">the data is corrupt, ends before its stated length, or states more than <paramref name="maxOutput"/> bytes</exception>
+    public static long Decode(Stream input, Stream output, long maxOutput = long.MaxValue)
     {
+        // the stated length is read first, so data that claims more than may be written is refused before any of it
+        var header = new byte[13];
+        int got = input.ReadAtLeast(header, header.Length, throwOnEndOfStream: false);
+        long stated = got == header.Length ? BinaryPrimitives.ReadInt64LittleEndian(header.AsSpan(5, 8)) : -1;
+        if (stated > maxOutput) throw new InvalidDataException($"The LZMA data states {stated} bytes, more than the {maxOutput} allowed.");
         using var coder = new LzmaAlone(false);
-        return coder.Run(input, output);
+        return coder.Run(input, output, header.AsSpan(0, got));
     }
 
     /// <summary>The LZMA-alone layout of <paramref name="data"/>, with its length in the header.</summary>
@@ -57,11 +66,12 @@ internal sealed unsafe class LzmaAlone : IDisposable
         return encoded;
     }
 
-    long Run(Stream input, Stream output)
+    long Run(Stream input, Stream output, ReadOnlySpan<byte> alreadyRead = default)
     {
         var inBuf = new byte[ChunkSize];
         var outBuf = new byte[ChunkSize];
-        int inPos = 0, inLen = 0;
+        alreadyRead.CopyTo(inBuf);
+        int inPos = 0, inLen = alreadyRead.Length;
         bool inputEnded = false;
         long written = 0;
         while (true)
