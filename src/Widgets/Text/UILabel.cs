@@ -236,6 +236,13 @@ public partial class UILabel : UIWidget
     /// <summary>How many vertices each pass takes: effect passes come first, then the text.</summary>
     public int passCount => 1 + EffectShifts().Count;
 
+    /// <summary>A bitmap font's own material, when it has one; the panel batches by it.</summary>
+    public override Material? material
+    {
+        get => mFont?.material;
+        set => throw new NotSupportedException("A label draws with its font's material.");
+    }
+
     /// <summary>The font's texture, which the panel batches by.</summary>
     public override Texture? mainTexture
     {
