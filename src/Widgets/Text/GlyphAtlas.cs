@@ -12,6 +12,7 @@ internal sealed class GlyphAtlas
     /// <summary>One padding pixel around each glyph keeps bilinear sampling from bleeding a neighbour in.</summary>
     const int Padding = 1;
     const int MaxSize = 4096;
+    const int SolidSize = 4;
 
     readonly List<Shelf> shelves = [];
     int usedHeight;
@@ -34,8 +35,6 @@ internal sealed class GlyphAtlas
         shelves.Add(new Shelf(0, SolidSize + Padding) { X = SolidSize + Padding });
         usedHeight = SolidSize + Padding;
     }
-
-    const int SolidSize = 4;
 
     public Texture2D texture { get; private set; }
 

@@ -279,9 +279,6 @@ public partial class UILabel : UIWidget
         });
     }
 
-    /// <summary>Marks the text for laying out again and the widget for filling again.</summary>
-    public void MarkAsChangedText() => Changed();
-
     /// <summary>
     /// New characters go into the atlas before any panel fills this frame: the atlas may grow, and a label filled
     /// before it grew would point into the old texture for a frame.
