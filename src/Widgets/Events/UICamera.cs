@@ -179,6 +179,9 @@ public sealed partial class UICamera : MonoBehaviour
         }
     }
 
+    /// <summary>Whether the object is the one hovered by the mouse.</summary>
+    public static bool IsHighlighted(GameObject go) => hoveredObject == go;
+
     public static bool IsPressed(GameObject go)
     {
         foreach (var t in State.ActiveTouches)

@@ -26,13 +26,6 @@ public class UIScrollView : MonoBehaviour
         MomentumAndSpring = 2,
     }
 
-    public enum ShowCondition
-    {
-        Always = 0,
-        OnlyIfNeeded = 1,
-        WhenDragging = 2,
-    }
-
     public delegate void OnDragNotification();
 
     public Movement movement = Movement.Horizontal;
@@ -54,7 +47,6 @@ public class UIScrollView : MonoBehaviour
 
     public UIProgressBar? horizontalScrollBar;
     public UIProgressBar? verticalScrollBar;
-    public ShowCondition showScrollBars = ShowCondition.OnlyIfNeeded;
 
     /// <summary>The allowed directions when <see cref="movement"/> is Custom.</summary>
     public Vector2 customMovement = new(1f, 0f);
@@ -177,7 +169,18 @@ public class UIScrollView : MonoBehaviour
     protected override void Start()
     {
         if (mPanel != null) mPanel.onClipMove += OnClipMove;
+        if (horizontalScrollBar != null) EventDelegate.Add(horizontalScrollBar.onChange, OnScrollBar);
+        if (verticalScrollBar != null) EventDelegate.Add(verticalScrollBar.onChange, OnScrollBar);
         UpdateScrollbars(true);
+    }
+
+    // a scroll bar moved by the player places the content
+    void OnScrollBar()
+    {
+        if (mIgnoreCallbacks) return;
+        mIgnoreCallbacks = true;
+        SetDragAmount(horizontalScrollBar != null ? horizontalScrollBar.value : 0f, verticalScrollBar != null ? verticalScrollBar.value : 0f, false);
+        mIgnoreCallbacks = false;
     }
 
     protected override void OnDisable() => LayoutState.Current.ScrollViews.Remove(this);
@@ -242,9 +245,10 @@ public class UIScrollView : MonoBehaviour
         var co = mPanel.clipOffset;
         co.x -= relative.x;
         co.y -= relative.y;
+        var ignoring = mIgnoreCallbacks;
         mIgnoreCallbacks = true;
         mPanel.clipOffset = co;
-        mIgnoreCallbacks = false;
+        mIgnoreCallbacks = ignoring;
         UpdateScrollbars(false);
     }
 
@@ -282,9 +286,10 @@ public class UIScrollView : MonoBehaviour
         var move = Vector3.zero;
         if (canMoveHorizontally) move.x = clip.x - cx;
         if (canMoveVertically) move.y = clip.y - cy;
-        mIgnoreCallbacks = !updateScrollbars;
+        var ignoring = mIgnoreCallbacks;
+        if (!updateScrollbars) mIgnoreCallbacks = true;
         MoveRelative(move);
-        mIgnoreCallbacks = false;
+        mIgnoreCallbacks = ignoring;
     }
 
     /// <summary>Puts the content back at its <see cref="contentPivot"/> corner and stops it.</summary>
