@@ -167,7 +167,7 @@ public class UIButtonColor : MonoBehaviour
         if (mFadeElapsed < 0f || mWidget == null) return;
         mFadeElapsed += Time.unscaledDeltaTime;
         var f = Mathf.Clamp01(mFadeElapsed / duration);
-        mWidget.color = Color.Lerp(mFadeFrom, mFadeTo, f);
+        mWidget.color = f >= 1f ? mFadeTo : Color.Lerp(mFadeFrom, mFadeTo, f);
         if (f >= 1f) mFadeElapsed = -1f;
     }
 }
