@@ -52,6 +52,34 @@ public class ShaderTests : IDisposable
         Assert.Equal(2f, new Material(shader).GetFloat("_Glow"));
     }
 
+    // must: the shaders that the toolkit, particles and bloom ask for by name are built in, with their queues, properties and passes
+    [Theory]
+    [InlineData("Unlit/Texture Colored", 2000, 1, "_MainTex _Color")]
+    [InlineData("Widgets/Colored", 3000, 1, "_MainTex _Color")]
+    [InlineData("Widgets/Colored Clip", 3000, 1, "_MainTex _Color _ClipRect _ClipSoftness")]
+    [InlineData("Particles/Additive", 3000, 1, "_MainTex _TintColor _ScreenCorner")]
+    [InlineData("Particles/Alpha Blended", 3000, 1, "_MainTex _TintColor _ScreenCorner")]
+    [InlineData("Sprites/Default", 3000, 1, "_MainTex _Color")]
+    [InlineData("Hidden/Bloom", 3000, 2, "_MainTex _BlurTex _Threshold _Intensity")]
+    [InlineData("Hidden/Blur Horizontal", 3000, 1, "_MainTex _BlurSize")]
+    [InlineData("Hidden/Blur Vertical", 3000, 1, "_MainTex _BlurSize")]
+    public void BuiltInShadersAreFoundByName(string name, int queue, int passes, string properties)
+    {
+        var material = new Material(Shader.Find(name)!);
+        Assert.Equal((name, queue, passes), (material.shader.name, material.renderQueue, material.passCount));
+        Assert.All(properties.Split(' '), p => Assert.True(material.HasProperty(p), p));
+    }
+
+    // must: a property id stands for its name wherever it is asked for
+    [Fact]
+    public void PropertyIdsAreOnePerName()
+    {
+        var id = Shader.PropertyToID("_BlurTex");
+        Assert.Equal(id, Shader.PropertyToID("_BlurTex"));
+        Assert.NotEqual(id, Shader.PropertyToID("_blurtex"));
+        Assert.Throws<ArgumentException>(() => Shader.PropertyToID(""));
+    }
+
     [Theory]
     [InlineData("{ not json")]
     [InlineData("""{ "properties": { "_Bad": true } }""")]

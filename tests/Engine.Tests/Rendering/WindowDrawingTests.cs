@@ -201,6 +201,12 @@ public class WindowDrawingTests : IDisposable
         texture.Apply();
         using (var shot = run.Frame("texture-after-apply"))
             AssertNear((0, 0, 128), shot.At(100, 70), "pixels applied");
+
+        // letting the pixels go leaves the GPU its copy
+        texture.SetPixels([Color.green, Color.green, Color.green, Color.green]);
+        texture.Apply(false, true);
+        using (var shot = run.Frame("texture-unreadable"))
+            AssertNear((0, 128, 0), shot.At(100, 70), "applied as it was made unreadable");
     }
 
     // must: the bloom passes (camera into its target buffers, cut-out, two blurs, combine onto the screen) show the scene with a glow
