@@ -153,13 +153,11 @@ internal sealed class GlFrameRenderer : IDisposable
             Rlgl.BindFramebuffer(ReadFramebuffer, 0);
             Rlgl.BindFramebuffer(DrawFramebuffer, copy.FrameBuffer);
             GlNative.rlBlitFramebuffer(0, 0, screenWidth, screenHeight, 0, 0, screenWidth, screenHeight, ColorBufferBit);
+            screenCopyId = copy.Id;
+            // the copy left other frame buffers bound than Bind remembers
             screenBound = false;
             boundTarget = null;
-            screenCopyId = copy.Id;
         }
-        // the source may be bound as the target: unbind it first so Bind really binds the destination
-        screenBound = false;
-        boundTarget = null;
         Bind(step.Target);
         Viewport(Full(step.Target));
         var material = step.Material;
