@@ -15,8 +15,12 @@ public sealed class WindowWorld : IDisposable
     public HeadlessRun Run { get; }
     public UIRootEx Root { get; }
 
+    readonly bool ownsRun;
+
+    /// <summary>In a fresh engine, or in one that someone else started (the script host's) and disposes.</summary>
     public WindowWorld(HeadlessRun? run = null)
     {
+        ownsRun = run == null;
         Run = run ?? new HeadlessRun(fixedDeltaTime: Frame);
         if (MyEventObject.instance == null) new GameObject("hub").AddComponent<MyEventObject>();
         var rootGo = new GameObject("UIRoot");
@@ -52,7 +56,6 @@ public sealed class WindowWorld : IDisposable
 
     public void Dispose()
     {
-        LangManager.Reset();
-        Run.Dispose();
+        if (ownsRun) Run.Dispose();
     }
 }
