@@ -59,6 +59,12 @@ public sealed class HeadlessRun : IDisposable
 
     public IEnumerable<LogRecord> LogsOf(LogType type) => Logs.Where(l => l.Type == type);
 
+    /// <summary>Forgets the messages so far, for a long test that measures its own memory.</summary>
+    public void ClearLogs()
+    {
+        lock (logs) logs.Clear();
+    }
+
     /// <summary>Runs frames; stops early (without failing) if the player quits.</summary>
     public void Step(int frames = 1)
     {

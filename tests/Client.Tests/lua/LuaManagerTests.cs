@@ -144,4 +144,37 @@ public class LuaManagerTests
         Assert.Equal((double)(int)RuntimePlatform.Android, host.Global("platform"));
         Assert.Contains(host.Run.Logs, l => l.Message == "from Lua");
     }
+
+    // must: a Close that comes while the worker still registers waits for it (or the late registration is refused
+    // with a clear error): never a native crash, and afterwards no state is left
+    [Fact]
+    public void CloseDuringRegistrationOnAWorkerWaitsForIt()
+    {
+        using var host = new LuaHostRun();
+        var manager = LuaManager.instance;
+        var outcomes = new List<string>();
+        for (int i = 0; i < 20; i++)
+        {
+            manager.InitStart(new LuaResLoader());
+            string? outcome = null;
+            var worker = new Thread(() =>
+            {
+                try
+                {
+                    manager.ThreadInit();
+                    outcome = "registered";
+                }
+                catch (Exception e) when (e is InvalidOperationException or ObjectDisposedException)
+                {
+                    outcome = "refused";
+                }
+            });
+            worker.Start();
+            manager.Close();
+            Assert.True(worker.Join(TimeSpan.FromSeconds(60)), "the registration did not end");
+            Assert.Null(manager.lua);
+            outcomes.Add(outcome!);
+        }
+        Assert.All(outcomes, o => Assert.Contains(o, new[] { "registered", "refused" }));
+    }
 }
