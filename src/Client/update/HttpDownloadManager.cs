@@ -40,6 +40,7 @@ public sealed class HttpDownloadManager : Singleton<HttpDownloadManager>
         string path, HttpRedirectHelper? redirectHelper, HttpDownloadTask.HttpDownloadHandler handler)
     {
         if (url == null) return null;
+        CancelWhenOwnerCloses(url, handler);
         lock (sync)
         {
             if (taskMap.TryGetValue(url, out var running))
@@ -55,6 +56,10 @@ public sealed class HttpDownloadManager : Singleton<HttpDownloadManager>
             return task;
         }
     }
+
+    /// <summary>A script's download ends with its Lua state: the handler is cancelled when the state closes.</summary>
+    void CancelWhenOwnerCloses(string url, HttpDownloadTask.HttpDownloadHandler handler) =>
+        LuaBinding.LuaState.OwnerOf(handler)?.WhenClosed(() => Cancel(url, handler));
 
     /// <summary>Unregisters a handler; a task left without handlers is dropped unless its part is being transferred.</summary>
     public bool Cancel(string? url, HttpDownloadTask.HttpDownloadHandler handler)

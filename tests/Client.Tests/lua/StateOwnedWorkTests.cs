@@ -1,0 +1,86 @@
+using System.Net;
+using System.Net.Sockets;
+using Client.Tests.Network;
+using Engine.Testing;
+using LuaBinding;
+using Xunit;
+
+namespace Client.Tests.lua;
+
+/// <summary>Work that a script started and only its state waits for ends when that state closes.</summary>
+public sealed class StateOwnedWorkTests : IDisposable
+{
+    readonly HeadlessRun run = new();
+    readonly LuaState lua = new();
+
+    public StateOwnedWorkTests() => lua.Register([typeof(HttpRequest), typeof(HttpDownloadManager)]);
+
+    public void Dispose()
+    {
+        lua.Dispose();
+        run.Dispose();
+    }
+
+    // must: a web request whose callback is a script's is cancelled with its state: its connection is closed
+    [Fact]
+    public void A_scripts_web_request_ends_with_its_state()
+    {
+        var listener = new TcpListener(IPAddress.Loopback, 0);
+        listener.Start();
+        try
+        {
+            lua.DoString($"""
+                request = HttpRequest.New()
+                request:Request("http://127.0.0.1:{((IPEndPoint)listener.LocalEndpoint).Port}/stall", nil,
+                    function() heard = true end, nil, true, 0)
+                """);
+            // the server reads the request and never answers
+            using var peer = listener.AcceptSocket();
+            var request = new byte[4096];
+            Assert.True(peer.Receive(request) > 0);
+
+            lua.Dispose();
+
+            Assert.True(TcpTestServer.ClosedByClient(peer));
+        }
+        finally
+        {
+            listener.Stop();
+        }
+    }
+
+    // must: a script's download that has not started yet leaves the queue with its state and never goes out
+    [Fact]
+    public void A_scripts_waiting_download_leaves_the_queue_with_its_state()
+    {
+        using var server = new LoopbackHttpServer();
+        var gate = new TaskCompletionSource();
+        server.Map("/first", r => Reply.Of([1, 2, 3], r) with { Before = gate.Task });
+        server.Serve("/mine", [4, 5, 6]);
+        var manager = new HttpDownloadManager();
+        var heard = new List<DownloadError>();
+        // the worker takes one part at a time, so the script's waits behind this one
+        manager.Download(server.Url("/first"), null, 3, 0, CompressType.NONE, Path.Combine(run.RootPath, "first"), null,
+            (_, _, status) => heard.Add(status));
+        lua["manager"] = manager;
+        lua.DoString($"""
+            manager:Download("{server.Url("/mine")}", nil, 3, 0, 0, "{Path.Combine(run.RootPath, "mine")}", nil,
+                function() heard = true end)
+            """);
+        Assert.NotNull(manager.getTask(server.Url("/mine")));
+
+        lua.Dispose();
+        gate.SetResult();
+        var deadline = Environment.TickCount64 + 20_000;
+        while (heard.Count == 0 && Environment.TickCount64 < deadline)
+        {
+            run.Step();
+            Thread.Sleep(1);
+        }
+
+        Assert.Equal([DownloadError.None], heard);
+        Assert.Null(manager.getTask(server.Url("/mine")));
+        Assert.Empty(server.Requests("/mine"));
+        Assert.False(File.Exists(Path.Combine(run.RootPath, "mine")));
+    }
+}
