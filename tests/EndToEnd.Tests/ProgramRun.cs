@@ -17,16 +17,7 @@ sealed class ProgramRun : IDisposable
 
     public (int exitCode, string output) Start(params string[] args)
     {
-        var program = Path.Combine(AppContext.BaseDirectory, "Tarnveil.dll");
-        var info = new ProcessStartInfo("dotnet")
-        {
-            RedirectStandardOutput = true,
-            RedirectStandardError = true,
-            UseShellExecute = false,
-        };
-        info.ArgumentList.Add(program);
-        foreach (var a in new[] { "--content", Content, "--data", Data }.Concat(args)) info.ArgumentList.Add(a);
-        using var process = Process.Start(info)!;
+        using var process = Process.Start(StartInfo(args))!;
         var stdout = process.StandardOutput.ReadToEndAsync();
         var stderr = process.StandardError.ReadToEndAsync();
         if (!process.WaitForExit(TimeSpan.FromMinutes(2)))
@@ -35,6 +26,37 @@ sealed class ProgramRun : IDisposable
             throw new TimeoutException("the program did not end within two minutes:\n" + stdout.Result);
         }
         return (process.ExitCode, stdout.Result + stderr.Result);
+    }
+
+    /// <summary>Starts the program without waiting for it; each line it prints goes to <paramref name="onLine"/>.</summary>
+    public Process Launch(Action<string> onLine, params string[] args)
+    {
+        var process = new Process { StartInfo = StartInfo(args) };
+        process.OutputDataReceived += (_, e) =>
+        {
+            if (e.Data != null) onLine(e.Data);
+        };
+        process.ErrorDataReceived += (_, e) =>
+        {
+            if (e.Data != null) onLine(e.Data);
+        };
+        process.Start();
+        process.BeginOutputReadLine();
+        process.BeginErrorReadLine();
+        return process;
+    }
+
+    ProcessStartInfo StartInfo(string[] args)
+    {
+        var info = new ProcessStartInfo("dotnet")
+        {
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+            UseShellExecute = false,
+        };
+        info.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "Tarnveil.dll"));
+        foreach (var a in new[] { "--content", Content, "--data", Data }.Concat(args)) info.ArgumentList.Add(a);
+        return info;
     }
 
     static string FindGame()

@@ -9,6 +9,6 @@ public sealed class WebServerOptions
     /// <summary>Loopback addresses only; port 0 picks a free port.</summary>
     public IReadOnlyList<string> Urls { get; init; } = ["http://127.0.0.1:0"];
 
-    /// <summary>Adds the routes under "/test/" that answer with chosen statuses, sizes, echoes, holds and closes.</summary>
+    /// <summary>Adds the routes under "/test/" that answer with chosen statuses, sizes, slow bodies, echoes, holds and closes.</summary>
     public bool TestRoutes { get; init; }
 }
