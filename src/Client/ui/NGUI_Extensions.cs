@@ -23,19 +23,19 @@ public static class NGUI_Extensions
 
     public static void SetGradientBottom(this UILabel label, long color) => label.gradientBottom = Unpack(color);
 
-    /// <summary>Tweens the widget's colour from what it is to the packed colour; the handle can be chained or killed.</summary>
+    /// <summary>Tweens the widget's colour from what it is to the packed colour; the handle can be chained or killed, and dies with the widget.</summary>
     public static Tweener DOColor(this UIWidget widget, long color, float duration)
     {
         ArgumentNullException.ThrowIfNull(widget);
         var target = Unpack(color);
-        return Tween.To(() => widget.color, c => widget.color = c, target, duration);
+        return Tween.To(() => widget.color, c => widget.color = c, target, duration).SetTarget(widget);
     }
 
     /// <summary>Tweens the alpha of a widget or panel from what it is to the given value.</summary>
     public static Tweener DOAlpha(this UIRect rect, float alpha, float duration)
     {
         ArgumentNullException.ThrowIfNull(rect);
-        return Tween.To(() => rect.alpha, a => rect.alpha = a, alpha, duration);
+        return Tween.To(() => rect.alpha, a => rect.alpha = a, alpha, duration).SetTarget(rect);
     }
 
     public static EventDelegate Add(this List<EventDelegate> list, EventDelegate.Callback callback) => Add(list, callback, false);

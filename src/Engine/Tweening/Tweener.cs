@@ -24,6 +24,9 @@ public sealed class Tweener
     public float delay { get; private set; }
     public Ease ease { get; private set; }
 
+    /// <summary>What the tween moves; once that engine object is destroyed the tween is killed without completing.</summary>
+    public object? target { get; private set; }
+
     /// <summary>True until the tween completes or is killed.</summary>
     public bool isActive { get; private set; } = true;
 
@@ -45,6 +48,12 @@ public sealed class Tweener
         if (seconds < 0 || float.IsNaN(seconds))
             throw new ArgumentOutOfRangeException(nameof(seconds), seconds, "A delay cannot be negative.");
         delay = seconds;
+        return this;
+    }
+
+    public Tweener SetTarget(object? owner)
+    {
+        target = owner;
         return this;
     }
 
@@ -83,6 +92,11 @@ public sealed class Tweener
     internal bool Step(float deltaTime)
     {
         if (!isActive) return false;
+        if (target is Object o && o == null)
+        {
+            isActive = false;
+            return false;
+        }
         elapsed += deltaTime;
         // frame steps summed in float land a hair short of the exact sum: a tween due this frame ends this frame
         const float tolerance = (float)Loop.TimeState.Tolerance;

@@ -88,6 +88,18 @@ public sealed class WidgetScriptTests : IDisposable
         Assert.Equal(ran, Eval("Ran()"));
     }
 
+    // must: a widget tween dies with its widget: no completion, no error
+    [Fact]
+    public void A_widget_tween_dies_with_its_widget()
+    {
+        Run("tween = widget:DOColor(0x0000FFFF, 0.5):OnComplete(Mark('done'))");
+        scripts.Run.Step(5);
+        Run("Engine.Object.Destroy(widget.gameObject)");
+        scripts.Run.Step(40);
+        Assert.Equal("false|false|", Eval("tostring(tween.isActive) .. '|' .. tostring(tween.isComplete) .. '|' .. Ran()"));
+        Assert.Empty(scripts.Run.LogsOf(Engine.LogType.Exception));
+    }
+
     // must: a script tweens its own value through Lua getter and setter functions, with a delay
     [Fact]
     public void A_script_tweens_its_own_value()

@@ -202,4 +202,22 @@ public sealed class TweenTests : IDisposable
         Assert.Equal(5, other);
         Assert.Equal(0, run.Runtime.Tweens.Count);
     }
+
+    // must: a tween whose target object is destroyed stops there, without completing and without touching it again
+    [Fact]
+    public void A_destroyed_target_ends_its_tween_quietly()
+    {
+        var go = new GameObject("target");
+        int writes = 0, completions = 0;
+        var t = Tween.To(() => value, v => { value = v; writes++; }, 1, 1).SetTarget(go).OnComplete(() => completions++);
+        run.Step(10);
+        Object.DestroyImmediate(go);
+        var before = writes;
+        run.Step(60);
+        Assert.Equal(before, writes);
+        Assert.False(t.isActive);
+        Assert.False(t.isComplete);
+        Assert.Equal(0, completions);
+        Assert.Empty(run.LogsOf(LogType.Exception));
+    }
 }
