@@ -24,6 +24,9 @@ public partial class MqttManager
     /// <summary>The broker's port; the game's brokers listen on the protocol's default.</summary>
     public int port = DefaultPort;
 
+    // the Lua state whose script connected; its close disconnects
+    IDisposable? endWithState;
+
     // the handlers attached to mqttClient, kept so that dropping the client detaches exactly them
     Func<MqttClientDisconnectedEventArgs, Task>? closedHandler;
     Func<MqttApplicationMessageReceivedEventArgs, Task>? receivedHandler;
@@ -35,6 +38,12 @@ public partial class MqttManager
     public virtual bool Connect(string host, string clientId, string? userName, string? password, Action<bool>? callback)
     {
         if (mqttClient != null) return false;
+        // a connection a script asked for ends with the script's Lua state
+        if (LuaBinding.LuaState.Running is { } owner)
+        {
+            endWithState?.Dispose();
+            endWithState = owner.WhenClosed(Disconnect);
+        }
         var options = ConnectOptions(host, clientId, userName, password);
         var client = clientFactory.CreateMqttClient();
         Attach(client);
@@ -47,6 +56,8 @@ public partial class MqttManager
     /// <summary>Disconnects a connected client; in every case the client is dropped and its events detached.</summary>
     public virtual void Disconnect()
     {
+        endWithState?.Dispose();
+        endWithState = null;
         var client = DetachClient();
         if (client == null) return;
         if (!client.IsConnected)

@@ -197,4 +197,36 @@ public class MqttManagerExTests
         Assert.Equal(texts.Select(t => ("room/in", (object)t, true)), got);
         mqtt.Disconnect();
     }
+
+    // must: a connection a script made ends when the script's Lua state closes: the broker sees the client leave,
+    // and the callback the script set is taken out of the manager
+    [Fact]
+    public void A_scripts_connection_ends_with_its_state()
+    {
+        using var broker = new MqttBroker();
+        using var run = new MqttTestRun();
+        var lua = new LuaBinding.LuaState();
+        try
+        {
+            lua.Register(typeof(MqttManagerEx));
+            lua.DoString($"""
+                mqtt = MqttManagerEx.New()
+                mqtt.port = {broker.Port}
+                mqtt.receiveMsgCallback = function(topic, text) end
+                mqtt:Connect("127.0.0.1", "scripted", nil, nil, nil)
+                """);
+            var mqtt = (MqttManagerEx)lua["mqtt"]!;
+            run.WaitUntil(mqtt.isConnected, "the script's connection");
+
+            lua.Dispose();
+
+            Assert.False(mqtt.isConnected());
+            Assert.Null(mqtt.receiveMsgCallback);
+            run.WaitUntil(() => broker.LogLines().Any(l => l.StartsWith("Client scripted disconnected")), "the broker to see the client leave");
+        }
+        finally
+        {
+            lua.Dispose();
+        }
+    }
 }
