@@ -7,6 +7,7 @@ namespace Engine;
 /// Draws the renderers its culling mask selects, after the cameras of lower depth, into its target texture or the
 /// screen. It looks along its transform's forward axis. Screen points have their origin at the bottom left, in pixels,
 /// with z the distance in front of the camera; viewport points run from 0 to 1 across the camera's rectangle.
+/// Command buffers hang on its events and run each frame it draws.
 /// </summary>
 public sealed class Camera : Behaviour
 {

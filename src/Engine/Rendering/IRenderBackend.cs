@@ -24,7 +24,10 @@ public interface IRenderBackend : IDisposable
     /// <summary>Starts drawing a frame: clears the target.</summary>
     void BeginFrame(Color clear);
 
-    /// <summary>Draws what each camera shows this frame, cameras and draws in order; called after <see cref="BeginFrame"/>.</summary>
+    /// <summary>
+    /// Runs each camera's steps of this frame in order (target, clear, renderer draws, command buffers at their
+    /// events); called after <see cref="BeginFrame"/>. The lists are the render pass's and change next frame.
+    /// </summary>
     void DrawCameras(IReadOnlyList<CameraDrawList> cameras);
 
     /// <summary>Draws one debug-GUI text in GUI space (origin top left, pixels).</summary>
