@@ -49,7 +49,7 @@ public static partial class CommonUtil
         try
         {
             File.Copy(inPath, temp, false);
-            AtomicRename.Replace(temp, outPath);
+            AtomicRename.ReplaceFile(temp, outPath);
         }
         finally
         {
@@ -192,7 +192,8 @@ public static partial class CommonUtil
         }
     }
 
-    static bool SamePath(string a, string b)
+    /// <summary>Whether two spellings name the same path.</summary>
+    internal static bool SamePath(string a, string b)
     {
         try
         {

@@ -145,7 +145,7 @@ public sealed class HttpDownloadHelperEx
                     file.Flush(flushToDisk: true);
                     file.Dispose();
                     file = null;
-                    AtomicRename.Replace(temp, localPath);
+                    AtomicRename.ReplaceFile(temp, localPath);
                     temp = null;
                     setStep(DownloadStep.Downloaded);
                     return DownloadError.None;

@@ -90,7 +90,7 @@ public sealed class HttpDownloadTask
         {
             var dir = Path.GetDirectoryName(Path.GetFullPath(localPath));
             if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
-            AtomicRename.Replace(tempPath, localPath);
+            AtomicRename.ReplaceFile(tempPath, localPath);
             return DownloadError.None;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
@@ -148,7 +148,7 @@ public sealed class HttpDownloadTask
         foreach (var (handler, path) in handlersMap.ToArray())
         {
             var own = status;
-            if (status == DownloadError.None && !SamePath(path, localPath))
+            if (status == DownloadError.None && path != localPath && !CommonUtil.SamePath(path, localPath))
             {
                 if (!delivered.TryGetValue(path, out own))
                     delivered[path] = own = CommonUtil.Copy(localPath, path) ? DownloadError.None : DownloadError.WriteOuputFileError;
@@ -162,18 +162,6 @@ public sealed class HttpDownloadTask
                 // one failing caller must not keep the others from hearing how their download ended
                 Debug.LogException(e);
             }
-        }
-    }
-
-    static bool SamePath(string a, string b)
-    {
-        try
-        {
-            return a == b || Path.GetFullPath(a) == Path.GetFullPath(b);
-        }
-        catch (ArgumentException)
-        {
-            return false;
         }
     }
 

@@ -50,6 +50,10 @@ public static partial class AtomicRename
         TemporaryFiles.TryDelete(aside);
     }
 
+    /// <summary>Renames the file <paramref name="source"/> over the file <paramref name="target"/>; a folder in the way fails, untouched.</summary>
+    /// <exception cref="IOException">the rename failed (the error number is its HResult); both paths are as they were</exception>
+    public static void ReplaceFile(string source, string target) => Check(rename(source, target), source, target);
+
     static void Check(int result, string from, string to, int? error = null)
     {
         if (result == 0) return;

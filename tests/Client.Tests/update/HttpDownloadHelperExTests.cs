@@ -126,6 +126,18 @@ public class HttpDownloadHelperExTests : IDisposable
         Assert.Equal(Data, File.ReadAllBytes(dir["out/f.bin"]));
     }
 
+    // a folder where the file should go is a write failure; the folder and what it holds stay
+    [Fact]
+    public void AFolderAtTheTargetIsAWriteErrorAndStays()
+    {
+        var target = dir["taken"];
+        Directory.CreateDirectory(target);
+        File.WriteAllText(Path.Combine(target, "kept.txt"), "kept");
+        Assert.Equal(DownloadError.WriteOuputFileError, Attempt(r => Reply.Of(Data, r), (uint)Data.Length, target).Status);
+        Assert.Equal("kept", File.ReadAllText(Path.Combine(target, "kept.txt")));
+        Assert.Equal([target], Directory.GetFileSystemEntries(dir.Path));
+    }
+
     [Fact]
     public void ARefusedConnectionIsAConnectError()
     {
