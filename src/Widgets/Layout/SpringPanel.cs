@@ -46,12 +46,7 @@ public class SpringPanel : MonoBehaviour
             after = target;
             enabled = false;
         }
-        t.localPosition = after;
-        var moved = after - before;
-        var co = mPanel.clipOffset;
-        co.x -= moved.x;
-        co.y -= moved.y;
-        mPanel.clipOffset = co;
+        Shift(mPanel, after - before);
         if (mDrag != null) mDrag.UpdateScrollbars(false);
         if (!arrived || onFinished == null) return;
         current = this;
@@ -64,6 +59,24 @@ public class SpringPanel : MonoBehaviour
             current = null;
         }
     }
+
+    /// <summary>
+    /// Moves a panel's object by a local offset and its clip offset back by as much, so its region stays on screen.
+    /// Moves too small for the clip offset to register are dropped whole, so the two never drift apart.
+    /// </summary>
+    internal static bool Shift(UIPanel panel, Vector3 relative)
+    {
+        if (Mathf.Abs(relative.x) <= ClipOffsetResolution && Mathf.Abs(relative.y) <= ClipOffsetResolution) return false;
+        panel.cachedTransform.localPosition += relative;
+        var co = panel.clipOffset;
+        co.x -= relative.x;
+        co.y -= relative.y;
+        panel.clipOffset = co;
+        return true;
+    }
+
+    // the panel ignores clip offset changes up to this size
+    const float ClipOffsetResolution = 0.001f;
 
     /// <summary>Starts (or retargets) the spring of an object; a new target forgets the old finish notification.</summary>
     public static SpringPanel Begin(GameObject go, Vector3 pos, float strength)

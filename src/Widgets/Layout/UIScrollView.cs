@@ -241,15 +241,11 @@ public class UIScrollView : MonoBehaviour
     public virtual void MoveRelative(Vector3 relative)
     {
         if (mPanel == null) return;
-        mTrans!.localPosition += relative;
-        var co = mPanel.clipOffset;
-        co.x -= relative.x;
-        co.y -= relative.y;
         var ignoring = mIgnoreCallbacks;
         mIgnoreCallbacks = true;
-        mPanel.clipOffset = co;
+        var moved = SpringPanel.Shift(mPanel, relative);
         mIgnoreCallbacks = ignoring;
-        UpdateScrollbars(false);
+        if (moved) UpdateScrollbars(false);
     }
 
     /// <summary>Moves the content by an offset in world space.</summary>
@@ -262,7 +258,7 @@ public class UIScrollView : MonoBehaviour
 
     /// <summary>
     /// Places the content so that the fractions (x from left to right, y from top to bottom) of its overhang lie
-    /// to the left of and above the region.
+    /// to the left of and above the region (the scroll bars' values).
     /// </summary>
     public virtual void SetDragAmount(float x, float y, bool updateScrollbars)
     {
@@ -273,13 +269,6 @@ public class UIScrollView : MonoBehaviour
         var clip = mPanel.finalClipRegion;
         float hx = clip.z * 0.5f, hy = clip.w * 0.5f;
         float left = b.min.x + hx, right = b.max.x - hx, bottom = b.min.y + hy, top = b.max.y - hy;
-        if (mPanel.clipping == UIDrawCall.Clipping.SoftClip)
-        {
-            left -= mPanel.clipSoftness.x;
-            right += mPanel.clipSoftness.x;
-            bottom -= mPanel.clipSoftness.y;
-            top += mPanel.clipSoftness.y;
-        }
         // where the region's centre must be, in the panel's space
         var cx = Mathf.Lerp(left, right, x);
         var cy = Mathf.Lerp(top, bottom, y);
@@ -319,16 +308,15 @@ public class UIScrollView : MonoBehaviour
         if (recalculateBounds) mCalculatedBounds = false;
         var b = bounds;
         var clip = mPanel.finalClipRegion;
-        var soft = mPanel.clipping == UIDrawCall.Clipping.SoftClip ? mPanel.clipSoftness : Vector2.zero;
         mIgnoreCallbacks = true;
         if (horizontalScrollBar != null)
         {
-            var hx = clip.z * 0.5f - soft.x;
+            var hx = clip.z * 0.5f;
             SetBar(horizontalScrollBar, clip.x - hx - b.min.x, b.max.x - (clip.x + hx), b.size.x, false);
         }
         if (verticalScrollBar != null)
         {
-            var hy = clip.w * 0.5f - soft.y;
+            var hy = clip.w * 0.5f;
             SetBar(verticalScrollBar, b.max.y - (clip.y + hy), clip.y - hy - b.min.y, b.size.y, false);
         }
         mIgnoreCallbacks = false;
@@ -390,8 +378,12 @@ public class UIScrollView : MonoBehaviour
             centerOnChild.Recenter();
             mMomentum = Vector3.zero;
         }
-        else if (restrictWithinPanel && mPanel.clipping != UIDrawCall.Clipping.None)
-            RestrictWithinBounds(dragEffect == DragEffect.None, canMoveHorizontally, canMoveVertically);
+        else if (restrictWithinPanel && mPanel.clipping != UIDrawCall.Clipping.None &&
+                 RestrictWithinBounds(dragEffect == DragEffect.None, canMoveHorizontally, canMoveVertically))
+        {
+            // released beyond an edge: the spring brings it back, momentum would only fight it
+            mMomentum = Vector3.zero;
+        }
         if (mDragStarted) onDragFinished?.Invoke();
         mMoving = true;
     }
@@ -510,7 +502,7 @@ public class UIScrollView : MonoBehaviour
             if (restrictWithinPanel && mPanel.clipping != UIDrawCall.Clipping.None)
             {
                 if (centerOnChild != null && centerOnChild.isActiveAndEnabled) centerOnChild.Recenter();
-                else RestrictWithinBounds(false, canMoveHorizontally, canMoveVertically);
+                else if (RestrictWithinBounds(false, canMoveHorizontally, canMoveVertically)) mMomentum = Vector3.zero;
             }
             onMomentumMove?.Invoke();
             mMoving = true;
