@@ -31,6 +31,9 @@ public static class Input
         }
     }
 
+    /// <summary>How far the mouse wheel turned this frame (positive y away from the user).</summary>
+    public static Vector2 mouseScrollDelta => State.ScrollDelta;
+
     /// <summary>The device's acceleration in units of standard gravity, gravity included: (0, 0, -1) lying flat.</summary>
     public static Vector3 acceleration => State.Acceleration;
 

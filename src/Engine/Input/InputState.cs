@@ -10,7 +10,7 @@ namespace Engine;
 /// </summary>
 public sealed class InputState
 {
-    enum EventKind { KeyDown, KeyUp, Mouse, Text, TouchBegin, TouchMove, TouchEnd }
+    enum EventKind { KeyDown, KeyUp, Mouse, Text, TouchBegin, TouchMove, TouchEnd, Scroll }
 
     readonly record struct InputEvent(EventKind Kind, KeyCode Key = KeyCode.None, int Finger = 0,
         Vector2 Position = default, string? Text = null);
@@ -50,6 +50,9 @@ public sealed class InputState
     /// <summary>Moves the mouse (origin bottom left); while the left button is held this also moves touch 0.</summary>
     public void SetMouse(Vector2 position) => pending.Add(new InputEvent(EventKind.Mouse, Position: position));
 
+    /// <summary>Turns the mouse wheel (positive y away from the user); the turns of a frame add up.</summary>
+    public void ScrollMouse(Vector2 delta) => pending.Add(new InputEvent(EventKind.Scroll, Position: delta));
+
     /// <summary>Characters typed this frame, as <see cref="Input.inputString"/> reports them.</summary>
     public void TypeText(string text) => pending.Add(new InputEvent(EventKind.Text, Text: text));
 
@@ -75,6 +78,7 @@ public sealed class InputState
     internal Vector2 LeftPressPosition => leftPressPosition;
 
     internal Vector3 Acceleration { get; private set; } = FlatOnTheTable;
+    internal Vector2 ScrollDelta { get; private set; }
     internal string InputString { get; private set; } = "";
     internal IReadOnlyList<Touch> Touches => frameTouches;
 
@@ -104,6 +108,7 @@ public sealed class InputState
         deferredFingers.Clear();
 
         var text = new StringBuilder();
+        var scroll = Vector2.zero;
         foreach (var e in events)
         {
             switch (e.Kind)
@@ -130,12 +135,16 @@ public sealed class InputState
                 case EventKind.Text:
                     text.Append(e.Text);
                     break;
+                case EventKind.Scroll:
+                    scroll += e.Position;
+                    break;
                 default:
                     ApplyTouch(e);
                     break;
             }
         }
         InputString = text.ToString();
+        ScrollDelta = scroll;
         Acceleration = pendingAcceleration;
 
         foreach (var t in touches)

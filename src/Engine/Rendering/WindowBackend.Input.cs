@@ -151,6 +151,9 @@ public sealed partial class WindowBackend
             lastMouse = mouse;
         }
 
+        var wheel = Raylib.GetMouseWheelMoveV();
+        if (wheel.X != 0 || wheel.Y != 0) input.ScrollMouse(new Vector2(wheel.X, wheel.Y));
+
         for (var i = 0; i < MouseButtons.Length; i++)
         {
             var down = Raylib.IsMouseButtonDown(MouseButtons[i]);

@@ -60,6 +60,16 @@ public sealed partial class UICamera
         m.pos = pos;
         state.LastMouse = pos;
 
+        // the wheel scrolls what the mouse is over
+        var wheel = Input.mouseScrollDelta.y;
+        if (wheel != 0f && hoveredObject is { } over)
+        {
+            currentTouchID = -1;
+            currentTouch = m;
+            Notify(over, "OnScroll", wheel);
+            currentTouch = null;
+        }
+
         // while a button is held the touch owns the events; hover follows again after the release
         if (Input.GetMouseButton(0)) return;
         currentTouchID = -1;

@@ -493,7 +493,8 @@ public class UIScrollView : MonoBehaviour
         {
             if (mScroll != 0f)
             {
-                var wheel = canMoveVertically ? new Vector3(0f, -mScroll * 0.05f, 0f) : new Vector3(mScroll * 0.05f, 0f, 0f);
+                // towards the start: down for a vertical list (earlier items come into view), right for a horizontal one
+                var wheel = canMoveVertically ? new Vector3(0f, mScroll * 0.05f, 0f) : new Vector3(-mScroll * 0.05f, 0f, 0f);
                 mMomentum -= mTrans!.TransformDirection(wheel);
                 mScroll = WidgetMath.SpringLerp(mScroll, 0f, 20f, delta);
             }

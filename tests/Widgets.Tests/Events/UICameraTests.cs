@@ -240,4 +240,34 @@ public sealed class UICameraTests : IDisposable
         Assert.Contains("w:OnClick", log);
         Assert.Contains(scene.Run.LogsOf(LogType.Exception), l => l.Message.Contains("boom"));
     }
+
+    // must: a script's listener callbacks hear the object's events, with the value of each
+    [Fact]
+    public void A_script_listens_to_a_widget()
+    {
+        var panel = scene.Panel("panel");
+        var w = scene.Widget("w", panel.transform, 0, 0, 400, 400);
+        using var lua = new LuaBinding.LuaState();
+        lua.Register([typeof(GameObject), typeof(UIEventListener), typeof(UICamera)]);
+        lua["go"] = w.gameObject;
+        lua.DoString("""
+            heard = {}
+            local listener = Widgets.UIEventListener.Get(go)
+            listener.onClick = function(o) heard[#heard + 1] = 'click ' .. o.name end
+            listener.onPress = function(o, down) heard[#heard + 1] = 'press ' .. tostring(down) end
+            listener.onDrag = function(o, d) heard[#heard + 1] = 'drag ' .. d.x .. ' at ' .. Widgets.UICamera.currentTouch.pos.x end
+            listener.onScroll = function(o, delta) heard[#heard + 1] = 'scroll ' .. delta end
+            """);
+        scene.Run.Step();
+
+        scene.Tap(0, 0);
+        scene.Drag(0, 0, 100, 0, steps: 1);
+        scene.Run.Input.SetMouse(TouchScene.At(0, 0));
+        scene.Run.Step();
+        scene.Run.Input.ScrollMouse(new Vector2(0, 2));
+        scene.Run.Step();
+
+        Assert.Equal("press true,press false,click w,press true,drag 100 at 460,press false,scroll 2",
+            lua.DoString("return table.concat(heard, ',')")[0]);
+    }
 }

@@ -171,4 +171,32 @@ public sealed class ScrollViewTests : IDisposable
         Assert.Equal(0.5f, halfWay, 3);
         Assert.Equal(300f, Scrolled(view), 1);
     }
+
+    // must: the mouse wheel over an item scrolls its list: towards the end when turned towards the user, back when
+    // turned away, and never beyond the ends
+    [Fact]
+    public void The_mouse_wheel_scrolls_the_list_under_it()
+    {
+        var view = List(UIScrollView.DragEffect.MomentumAndSpring);
+        scene.Run.Step();
+        scene.Run.Input.SetMouse(TouchScene.At(0, 0));
+        scene.Run.Step(2);
+
+        for (var i = 0; i < 5; i++)
+        {
+            scene.Run.Input.ScrollMouse(new Vector2(0, -1));
+            scene.Run.Step();
+        }
+        scene.Run.Step(120);
+        var down = Scrolled(view);
+        for (var i = 0; i < 30; i++)
+        {
+            scene.Run.Input.ScrollMouse(new Vector2(0, 1));
+            scene.Run.Step();
+        }
+        scene.Run.Step(240);
+
+        Assert.InRange(down, 1f, 300f);
+        Assert.Equal(0f, Scrolled(view), 1);
+    }
 }
