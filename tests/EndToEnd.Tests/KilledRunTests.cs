@@ -20,6 +20,7 @@ public sealed class KilledRunTests : IAsyncLifetime
 
     string Kit => Path.Combine(run.Data, "kit");
     string Source => Path.Combine(run.Root, "source");
+    string Prefs => Path.Combine(run.Data, "prefs.json");
 
     public async Task InitializeAsync() =>
         server = await GameWebServer.StartAsync(new WebServerOptions { DataPath = run.Root, TestRoutes = true });
@@ -78,6 +79,8 @@ public sealed class KilledRunTests : IAsyncLifetime
         Write(Path.Combine(Kit, "state/config.json"), v.Text[1]);
         WriteTree(Path.Combine(Kit, "zip/out"), v.Tree[1]);
         WriteTree(Path.Combine(Kit, "unzip"), v.Tree[1]);
+        File.WriteAllText(Prefs, System.Text.Json.JsonSerializer.Serialize(
+            new Dictionary<string, object> { ["kill"] = new Dictionary<string, string> { ["string"] = System.Text.Encoding.ASCII.GetString(v.Text[1]) } }));
 
         var hashes = v.Download.Select(d => Convert.ToHexStringLower(MD5.HashData(d))).ToArray();
         var lua = Path.Combine(run.Data, "Android", "Lua");
@@ -111,7 +114,10 @@ public sealed class KilledRunTests : IAsyncLifetime
                     CompressManager.DecompressFile(CompressType.GZIP, kit .. "/src/gz" .. v, kit .. "/gz/out.bin")
                     CompressManager.DecompressFile(CompressType.ZIP, kit .. "/src/zip" .. v, kit .. "/zip/out")
                     ZipHelper.UnZip(kit .. "/src/zip" .. v, kit .. "/unzip", nil, true, nil)
-                    CommonUtil.stringToFile(kit .. "/state/config.json", CommonUtil.fileToString(kit .. "/src/text" .. v))
+                    local text = CommonUtil.fileToString(kit .. "/src/text" .. v)
+                    CommonUtil.stringToFile(kit .. "/state/config.json", text)
+                    Engine.PlayerPrefs.SetString("kill", text)
+                    Engine.PlayerPrefs.Save()
                 end)
             end
             """);
@@ -143,6 +149,12 @@ public sealed class KilledRunTests : IAsyncLifetime
         AssertOneOf(v.Download, Path.Combine(Kit, "dl/file.bin"), when);
         AssertOneOf(v.Plain, Path.Combine(Kit, "gz/out.bin"), when);
         AssertOneOf(v.Text, Path.Combine(Kit, "state/config.json"), when);
+        // the preferences parse whole and hold one of the two texts
+        using (var prefs = System.Text.Json.JsonDocument.Parse(File.ReadAllText(Prefs)))
+        {
+            var text = prefs.RootElement.GetProperty("kill").GetProperty("string").GetString()!;
+            Assert.Contains(v.Text, t => System.Text.Encoding.ASCII.GetString(t) == text);
+        }
         // the extracted folder is one version as a whole
         var folder = Path.Combine(Kit, "zip/out");
         Assert.True(Directory.Exists(folder), "the extracted folder is missing " + when);
