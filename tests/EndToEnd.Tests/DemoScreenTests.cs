@@ -47,7 +47,7 @@ public sealed class DemoScreenTests(DemoScreenTests.Screenshot shot) : IClassFix
         // where red and blue overlap, the deeper blue is on top
         { "red alone", 450, 800, 255, 0, 0 },
         { "overlap", 520, 880, 0, 0, 255 },
-        // an item inside the clipped panel
+        // an item of the scroll view's grid inside the clipped region
         { "item inside the clip", 360, 1110, 230, 40, 200 },
     };
 

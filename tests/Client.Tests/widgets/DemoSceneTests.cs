@@ -32,12 +32,13 @@ public sealed class DemoSceneTests : IDisposable
         throw new DirectoryNotFoundException("the sample game's folder was not found above " + AppContext.BaseDirectory);
     }
 
-    // must: a tap on the button reaches the controller's handler, which rewrites the status label; a tap beside it does not
+    // must: a tap on the button reaches the controller's handler, which rewrites the status label, and a tap beside it
+    // does not; dragging the row of items scrolls the clipped panel and draws the items that come in
+    // (one boot of the scripts a test run: the host starts once per process from the boot scene)
     [Fact]
-    public void Tapping_the_demo_button_changes_the_status_label()
+    public void The_demo_screen_answers_taps_and_drags()
     {
-        SceneManager.LoadScene("boot");
-        run.StepUntil(() => run.Logs.Any(l => l.Message == "DemoCtrl Start"));
+        StartDemo();
         var status = GameObject.Find("DemoPanel/Frame/Status")!.GetComponent<UILabel>()!;
         Assert.Equal("按钮还没有被点过", status.text);
 
@@ -48,12 +49,45 @@ public sealed class DemoSceneTests : IDisposable
         Tap(100, 70);
         Assert.Equal("按钮被点了 [ffd040]2[-] 次", status.text);
         Assert.Contains(run.Logs, l => l.Message == "DemoCtrl clicked 2");
+
+        var panel = GameObject.Find("DemoPanel/ClipPanel")!.GetComponent<UIPanel>()!;
+        var hidden = panel.GetComponentsInChildren<UISprite>().Where(s => !s.hasVertices).ToList();
+        Assert.NotEmpty(hidden);
+        float before = panel.clipOffset.x;
+        run.Input.BeginTouch(1, At(100, -470));
+        run.Step();
+        for (int x = 80; x >= -300; x -= 20)
+        {
+            run.Input.MoveTouch(1, At(x, -470));
+            run.Step();
+        }
+        run.Input.EndTouch(1);
+        run.Step(30);
+        Assert.True(panel.clipOffset.x > before + 200, $"the clip offset went from {before} to {panel.clipOffset.x}");
+        Assert.Contains(hidden, s => s.hasVertices);
     }
+
+    void StartDemo()
+    {
+        SceneManager.LoadScene("boot");
+        try
+        {
+            run.StepUntil(() => run.Logs.Any(l => l.Message == "DemoCtrl Start"));
+        }
+        catch (TimeoutException e)
+        {
+            throw new TimeoutException(e.Message + "\n" + string.Join("\n", run.Logs.Select(l => l.Type + " " + l.Message)));
+        }
+        // the controller's start builds the cube; a failure there is logged, not thrown
+        run.Step();
+        Assert.Empty(run.LogsOf(LogType.Exception).Concat(run.LogsOf(LogType.Error)).Select(l => l.Message));
+    }
+
+    static Vector2 At(float x, float y) => new(x + Screen.width / 2f, y + Screen.height / 2f);
 
     void Tap(float x, float y)
     {
-        var at = new Vector2(x + Screen.width / 2f, y + Screen.height / 2f);
-        run.Input.BeginTouch(1, at);
+        run.Input.BeginTouch(1, At(x, y));
         run.Step();
         run.Input.EndTouch(1);
         run.Step(2);
