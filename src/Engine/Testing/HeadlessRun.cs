@@ -24,6 +24,8 @@ public sealed class HeadlessRun : IDisposable
         {
             ContentPath = ContentPath,
             DataPath = DataPath,
+            // inside the run's own folder even when the data folder is given, so no two runs share a cache
+            TemporaryCachePath = Path.Combine(RootPath, "cache"),
             FixedDeltaTime = fixedDeltaTime,
             Platform = platform,
             ScreenWidth = width,
