@@ -94,6 +94,27 @@ public class CommonUtilFileTests : IDisposable
         Assert.Equal("1", File.ReadAllText(dir["new/parent/tree/x/1.txt"]));
     }
 
+    // a file on another file system cannot be renamed over the destination; it is copied whole beside it first
+    [Fact]
+    public void MoveFromAnotherFileSystemReplacesTheDestinationWhole()
+    {
+        if (!Directory.Exists("/dev/shm")) return;
+        var src = Path.Combine("/dev/shm", "tarnveil-move-" + Guid.NewGuid().ToString("N"));
+        File.WriteAllText(src, "from memory");
+        try
+        {
+            var dest = Write("disk/dest.txt", "old");
+            Assert.True(CommonUtil.Move(src, dest));
+            Assert.Equal("from memory", File.ReadAllText(dest));
+            Assert.False(File.Exists(src));
+            Assert.Equal(["dest.txt"], Directory.GetFileSystemEntries(dir["disk"]).Select(Path.GetFileName));
+        }
+        finally
+        {
+            File.Delete(src);
+        }
+    }
+
     [Fact]
     public void CopyDirectoryCopiesTheWholeTree()
     {

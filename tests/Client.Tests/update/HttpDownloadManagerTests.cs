@@ -77,6 +77,25 @@ public class HttpDownloadManagerTests : IDisposable
         Assert.Null(manager.getTask(server.Url("/f")));
     }
 
+    // a joined caller whose path cannot take the file hears a write failure; the first caller still has its file
+    [Fact]
+    public void AJoinedCallerWhosePathCannotTakeTheFileHearsAFailure()
+    {
+        server.Map("/f", r => Reply.Of(Data, r) with { Before = gate.Task });
+        Directory.CreateDirectory(engine["taken/inside"]);
+        var first = new Caller();
+        var second = new Caller();
+        Download("/f", first);
+        engine.PumpUntil(() => server.Requests("/f").Count == 1);
+        manager.Download(server.Url("/f"), null, (uint)Data.Length, 0, 0, engine["taken"], null, second.Handler);
+        gate.SetResult();
+        engine.PumpUntil(() => first.Reports.Count == 1 && second.Reports.Count == 1);
+        Assert.Equal(DownloadError.None, first.Reports.Single().Status);
+        Assert.Equal(DownloadError.WriteOuputFileError, second.Reports.Single().Status);
+        Assert.True(Directory.Exists(engine["taken/inside"]));
+        Assert.Equal(Data, File.ReadAllBytes(engine["dl/f"]));
+    }
+
     /// <summary>What one attempt of the fault runs answers: mostly faults, at a random place in the body.</summary>
     static Reply RandomAnswer(Random random, ReceivedRequest r)
     {
