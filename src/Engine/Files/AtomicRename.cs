@@ -4,7 +4,8 @@ namespace Engine.Files;
 
 /// <summary>
 /// Puts a finished file or folder in place of its target in one step: at every moment the target is either the old
-/// content or the new one, never missing and never partial. Source and target must be on the same file system.
+/// content or the new one, never missing and never partial (a folder is exchanged for the old one, which Linux file
+/// systems offer; see the fallback below). Source and target must be on the same file system.
 /// </summary>
 public static partial class AtomicRename
 {
@@ -37,8 +38,8 @@ public static partial class AtomicRename
         }
         int error = Marshal.GetLastPInvokeError();
         if (error == EXDEV) Check(-1, from, to, error);
-        // a file system without the exchange: the old folder steps aside under a temporary name, so a crash in
-        // between leaves it where the next start's cleaning can still be told from the target
+        // a file system without the exchange: the old folder steps aside under a temporary name and the new one takes
+        // its place, so here alone there is a moment in which the target is missing
         var aside = TemporaryFiles.Beside(to);
         Check(rename(to, aside), to, aside);
         if (rename(from, to) != 0)
