@@ -7,6 +7,7 @@ namespace Widgets;
 /// caret, the edit keys move and delete, Return submits (<see cref="onSubmit"/>) and every change of the value
 /// runs <see cref="onChange"/>. Its label shows the value, the default text while it is empty and not selected,
 /// one '*' per character for passwords, and while selected a caret blinking every half second or the selection.
+/// Brackets in the value are shown as typed; only the default text may carry colour codes.
 /// </summary>
 public partial class UIInput : MonoBehaviour
 {
@@ -66,6 +67,7 @@ public partial class UIInput : MonoBehaviour
 
     [NonSerialized] protected string mDefaultText = "";
     [NonSerialized] protected Color mDefaultColor = Color.white;
+    [NonSerialized] protected bool mLabelEncoding;
     [NonSerialized] protected bool mDoInit = true;
     [NonSerialized] protected int mSelectionStart;
     [NonSerialized] protected int mSelectionEnd;
@@ -216,6 +218,7 @@ public partial class UIInput : MonoBehaviour
         if (label == null) return;
         mDefaultText = label.text;
         mDefaultColor = label.color;
+        mLabelEncoding = label.supportEncoding;
     }
 
     protected override void Start()
@@ -336,6 +339,7 @@ public partial class UIInput : MonoBehaviour
         var selected = isSelected;
         if (string.IsNullOrEmpty(mValue) && !selected)
         {
+            label.supportEncoding = mLabelEncoding;
             label.text = mDefaultText;
             label.color = mDefaultColor;
             mDrawStart = 0;
@@ -343,6 +347,8 @@ public partial class UIInput : MonoBehaviour
             return;
         }
 
+        // what the player typed shows as typed: brackets are text, not colour codes
+        label.supportEncoding = false;
         var processed = inputType == InputType.Password ? new string(label.HasGlyph('*') ? '*' : 'x', mValue.Length) : shown;
         label.color = activeTextColor;
         var caret = Math.Min(mSelectionEnd, processed.Length);

@@ -134,6 +134,29 @@ public sealed class InputTests : IDisposable
         Assert.Equal(shown, input.label!.text);
     }
 
+    // must: brackets the player types print as text, while the default text keeps its colour codes
+    [Fact]
+    public void Typed_brackets_are_text_not_markup()
+    {
+        var input = Field("[00ff00]hint[-]");
+        var label = input.GetComponentInChildren<UILabel>()!;
+        label.supportEncoding = true;
+        scene.Run.Step();
+        var hintWidth = label.printedSize.x;
+
+        scene.Tap(0, 0);
+        Type("[ff0000]x");
+        var typedWidth = label.printedSize.x;
+        input.value = "x";
+        var oneCharWidth = label.printedSize.x;
+        scene.Tap(300, 300);
+        input.value = "";
+
+        Assert.True(typedWidth > 5 * oneCharWidth, $"{typedWidth} against {oneCharWidth}");
+        Assert.Equal(hintWidth, label.printedSize.x);
+        Assert.True(label.supportEncoding);
+    }
+
     // must: focusing selects the whole value, so typing replaces it; without that option the caret goes to the end
     [Theory]
     [InlineData(true, "X")]
