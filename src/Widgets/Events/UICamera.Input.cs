@@ -14,7 +14,9 @@ public sealed partial class UICamera
         {
             var touch = Input.GetTouch(i);
             var id = touch.fingerId;
-            if (!allowMultiTouch && State.ActiveTouches.Count > 0 && !State.Touches.ContainsKey(id)) continue;
+            // one finger at a time: a second one is ignored while the first is down
+            if (!allowMultiTouch && State.ActiveTouches.Count > 0 &&
+                !(State.Touches.TryGetValue(id, out var known) && State.ActiveTouches.Contains(known))) continue;
 
             currentTouchID = id;
             var t = GetTouch(id);

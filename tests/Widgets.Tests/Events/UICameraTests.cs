@@ -202,6 +202,52 @@ public sealed class UICameraTests : IDisposable
         Assert.Empty(UICamera.activeTouches);
     }
 
+    // must: with multi-touch off, another finger (even one seen before) is ignored while the first is down, and
+    // taken once it is up
+    [Fact]
+    public void Without_multi_touch_only_one_finger_counts()
+    {
+        scene.UICamera.allowMultiTouch = false;
+        var panel = scene.Panel("panel");
+        Logged(scene.Widget("a", panel.transform, -150, 0));
+        Logged(scene.Widget("b", panel.transform, 150, 0));
+        scene.Run.Step();
+
+        scene.Tap(150, 0, finger: 2);
+        scene.Press(-150, 0, finger: 1);
+        scene.Tap(150, 0, finger: 2);
+        scene.Release(finger: 1);
+        scene.Tap(150, 0, finger: 2);
+
+        Assert.Equal(1, log.Count(e => e == "a:OnClick"));
+        Assert.Equal(2, log.Count(e => e == "b:OnClick"));
+        Assert.DoesNotContain(log.Skip(log.IndexOf("a:OnPress(True)")).TakeWhile(e => e != "a:OnClick"), e => e is "b:OnPress(True)" or "b:OnClick");
+    }
+
+    // must: the selected object hears the submit and navigation keys; a press on nothing ends the selection
+    [Fact]
+    public void The_selected_object_hears_keys()
+    {
+        var panel = scene.Panel("panel");
+        Logged(scene.Widget("w", panel.transform, 0, 0));
+        scene.Run.Step();
+        scene.Tap(0, 0);
+        log.Clear();
+
+        foreach (var key in new[] { KeyCode.Return, KeyCode.Escape, KeyCode.DownArrow, KeyCode.A })
+        {
+            scene.Run.Input.PressKey(key);
+            scene.Run.Step();
+            scene.Run.Input.ReleaseKey(key);
+        }
+        scene.Tap(300, 300);
+        scene.Run.Input.PressKey(KeyCode.Return);
+        scene.Run.Step();
+
+        Assert.Equal(["w:OnKey(Return)", "w:OnSubmit", "w:OnKey(Escape)", "w:OnKey(DownArrow)", "w:OnSelect(False)"], log);
+        Assert.Null(UICamera.selectedObject);
+    }
+
     // must: a touch that hits nothing goes to the fall-through object, and the generic handler hears every event
     [Fact]
     public void Missed_touches_fall_through_and_the_generic_handler_hears_all()
