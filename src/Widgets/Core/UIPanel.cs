@@ -56,6 +56,8 @@ public class UIPanel : UIRect
     bool mSortWidgets;
     readonly Vector3[] mCorners = new Vector3[4];
     readonly List<Transform> mKnownChildren = new();
+    // this panel and the clipping panels above it, found once a frame for the per-widget visibility tests
+    readonly List<UIPanel> mClipChain = new();
     bool mChildrenKnown;
     Vector4 mLastClip;
 
@@ -351,22 +353,25 @@ public class UIPanel : UIRect
     public bool IsVisible(Vector3 a, Vector3 b, Vector3 c, Vector3 d)
     {
         for (var p = this; p != null; p = p.parentPanel)
-        {
-            if (!p.hasClipping) continue;
-            var t = p.cachedTransform;
-            var la = t.InverseTransformPoint(a);
-            var lb = t.InverseTransformPoint(b);
-            var lc = t.InverseTransformPoint(c);
-            var ld = t.InverseTransformPoint(d);
-            float minX = Mathf.Min(Mathf.Min(la.x, lb.x), Mathf.Min(lc.x, ld.x));
-            float maxX = Mathf.Max(Mathf.Max(la.x, lb.x), Mathf.Max(lc.x, ld.x));
-            float minY = Mathf.Min(Mathf.Min(la.y, lb.y), Mathf.Min(lc.y, ld.y));
-            float maxY = Mathf.Max(Mathf.Max(la.y, lb.y), Mathf.Max(lc.y, ld.y));
-            var cr = p.finalClipRegion;
-            float hx = cr.z * 0.5f, hy = cr.w * 0.5f;
-            if (maxX < cr.x - hx || minX > cr.x + hx || maxY < cr.y - hy || minY > cr.y + hy) return false;
-        }
+            if (p.hasClipping && !p.Overlaps(a, b, c, d)) return false;
         return true;
+    }
+
+    /// <summary>Whether a rectangle given by world corners overlaps this panel's clip region.</summary>
+    bool Overlaps(Vector3 a, Vector3 b, Vector3 c, Vector3 d)
+    {
+        var t = cachedTransform;
+        var la = t.InverseTransformPoint(a);
+        var lb = t.InverseTransformPoint(b);
+        var lc = t.InverseTransformPoint(c);
+        var ld = t.InverseTransformPoint(d);
+        float minX = Mathf.Min(Mathf.Min(la.x, lb.x), Mathf.Min(lc.x, ld.x));
+        float maxX = Mathf.Max(Mathf.Max(la.x, lb.x), Mathf.Max(lc.x, ld.x));
+        float minY = Mathf.Min(Mathf.Min(la.y, lb.y), Mathf.Min(lc.y, ld.y));
+        float maxY = Mathf.Max(Mathf.Max(la.y, lb.y), Mathf.Max(lc.y, ld.y));
+        var cr = finalClipRegion;
+        float hx = cr.z * 0.5f, hy = cr.w * 0.5f;
+        return !(maxX < cr.x - hx || minX > cr.x + hx || maxY < cr.y - hy || minY > cr.y + hy);
     }
 
     /// <summary>Whether a world point lies inside the clip region of this panel and of every clipping panel above it.</summary>
@@ -680,14 +685,17 @@ public class UIPanel : UIRect
 
     void UpdateWidgets(int frame)
     {
-        bool clipped = hasCumulativeClipping;
+        mClipChain.Clear();
+        for (var p = this; p != null; p = p.parentPanel)
+            if (p.hasClipping) mClipChain.Add(p);
+        bool clipped = mClipChain.Count != 0;
         for (int i = 0; i < widgets.Count; i++)
         {
             var w = widgets[i];
             if (!ReferenceEquals(w.panel, this) || !w.enabled) continue;
             w.UpdateTransform(worldToLocal, frame);
             // widgets wholly outside the clip region are not filled at all
-            bool byPanel = !clipped || IsVisible(w);
+            bool byPanel = !clipped || InsideClipChain(w);
             w.UpdateVisibility(w.CalculateFinalAlpha(frame) > 0.001f, byPanel);
             if (w.UpdateGeometry(frame))
             {
@@ -700,6 +708,15 @@ public class UIPanel : UIRect
                 }
             }
         }
+    }
+
+    bool InsideClipChain(UIWidget w)
+    {
+        if (!w.enabled || !w.cachedGameObject.activeInHierarchy) return false;
+        var c = w.worldCorners;
+        foreach (var p in mClipChain)
+            if (!p.Overlaps(c[0], c[1], c[2], c[3])) return false;
+        return true;
     }
 
     /// <summary>Groups the widgets into draw calls again, reusing the panel's draw calls in order.</summary>
@@ -768,7 +785,7 @@ public class UIPanel : UIRect
     void Finish(UIDrawCall dc, int count)
     {
         dc.manager = this;
-        dc.clipping = hasCumulativeClipping ? UIDrawCall.Clipping.SoftClip : UIDrawCall.Clipping.None;
+        dc.clipping = mClipChain.Count != 0 ? UIDrawCall.Clipping.SoftClip : UIDrawCall.Clipping.None;
         dc.UpdateGeometry(count);
     }
 
