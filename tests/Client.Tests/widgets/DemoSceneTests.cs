@@ -70,13 +70,14 @@ public sealed class DemoSceneTests : IDisposable
     void StartDemo()
     {
         SceneManager.LoadScene("boot");
-        try
+        // the scripts start after the binding on a worker, which takes real time however fast the frames run
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        while (!run.Logs.Any(l => l.Message == "DemoCtrl Start"))
         {
-            run.StepUntil(() => run.Logs.Any(l => l.Message == "DemoCtrl Start"));
-        }
-        catch (TimeoutException e)
-        {
-            throw new TimeoutException(e.Message + "\n" + string.Join("\n", run.Logs.Select(l => l.Type + " " + l.Message)));
+            if (clock.Elapsed > TimeSpan.FromSeconds(30))
+                throw new TimeoutException("the demo did not start:\n" + string.Join("\n", run.Logs.Select(l => l.Type + " " + l.Message)));
+            run.Step();
+            Thread.Sleep(1);
         }
         // the controller's start builds the cube; a failure there is logged, not thrown
         run.Step();
