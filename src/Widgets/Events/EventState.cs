@@ -17,7 +17,6 @@ internal sealed class EventState
     public readonly Dictionary<int, UICamera.MouseOrTouch> Touches = new();
     public readonly List<UICamera.MouseOrTouch> ActiveTouches = new();
     public readonly UICamera.MouseOrTouch Mouse = new();
-    public readonly UICamera.MouseOrTouch Controller = new();
 
     public UICamera? Handling;
     public Camera? CurrentCamera;

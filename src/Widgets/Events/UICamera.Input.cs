@@ -122,7 +122,6 @@ public sealed partial class UICamera
         if (pressed)
         {
             if (t.pressed != null) Notify(t.pressed, "OnPress", false);
-            t.pressStarted = true;
             t.pressed = t.current;
             t.dragged = t.current;
             t.clickNotification = ClickNotification.BasedOnDelta;
@@ -164,7 +163,6 @@ public sealed partial class UICamera
         }
 
         if (!unpressed) return;
-        t.pressStarted = false;
         if (t.pressed != null)
         {
             if (t.dragStarted)

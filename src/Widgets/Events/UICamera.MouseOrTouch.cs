@@ -7,8 +7,6 @@ public sealed partial class UICamera
     /// <summary>One finger (or the mouse) across the frames it is down: where it is and what it touched.</summary>
     public sealed class MouseOrTouch
     {
-        public KeyCode key = KeyCode.None;
-
         /// <summary>Where it is now and was last frame, in screen pixels.</summary>
         public Vector2 pos;
         public Vector2 lastPos;
@@ -35,7 +33,6 @@ public sealed partial class UICamera
 
         public ClickNotification clickNotification = ClickNotification.Always;
         public bool touchBegan = true;
-        public bool pressStarted;
         public bool dragStarted;
 
         /// <summary>Seconds since the press.</summary>

@@ -73,7 +73,9 @@ public class UIScrollView : MonoBehaviour
     [NonSerialized] protected bool mCalculatedBounds;
     [NonSerialized] protected bool mShouldMove;
     [NonSerialized] protected bool mIgnoreCallbacks;
-    [NonSerialized] protected int mDragID = -10;
+    [NonSerialized] protected int mDragID = NoFinger;
+
+    const int NoFinger = -10;
     [NonSerialized] protected Vector2 mDragStartOffset;
     [NonSerialized] protected bool mDragStarted;
     [NonSerialized] protected bool mMoving;
@@ -337,12 +339,24 @@ public class UIScrollView : MonoBehaviour
     public void Press(bool pressed)
     {
         if (mPanel == null || !isActiveAndEnabled) return;
+        // the first finger owns the drag; the others' presses and releases do not reach it (a release from
+        // outside an event, such as an item going away, always ends it)
+        var finger = UICamera.currentTouchID;
+        if (pressed)
+        {
+            if (mPressed && mDragID != finger) return;
+            mDragID = finger;
+        }
+        else
+        {
+            if (mDragID != finger && UICamera.currentTouch != null) return;
+            mDragID = NoFinger;
+        }
         if (smoothDragStart && pressed)
         {
             mDragStarted = false;
             mDragStartOffset = Vector2.zero;
         }
-        if (!pressed && mDragID == UICamera.currentTouchID) mDragID = -10;
         mCalculatedBounds = false;
         mShouldMove = shouldMove;
         if (!mShouldMove) return;
@@ -391,11 +405,10 @@ public class UIScrollView : MonoBehaviour
     /// <summary>One drag step of the current touch: the content follows the finger on the panel's plane.</summary>
     public void Drag()
     {
-        if (mPanel == null || !isActiveAndEnabled || !mShouldMove || !mPressed) return;
+        if (mPanel == null || !isActiveAndEnabled || !mShouldMove || !mPressed || mDragID != UICamera.currentTouchID) return;
         var touch = UICamera.currentTouch;
         var cam = UICamera.currentCamera;
         if (touch == null || cam == null) return;
-        if (mDragID == -10) mDragID = UICamera.currentTouchID;
         touch.clickNotification = UICamera.ClickNotification.BasedOnDelta;
 
         if (smoothDragStart && !mDragStarted)

@@ -199,4 +199,45 @@ public sealed class ScrollViewTests : IDisposable
         Assert.InRange(down, 1f, 300f);
         Assert.Equal(0f, Scrolled(view), 1);
     }
+
+    // must: the first finger on a list drags it; a second finger on another item neither moves it nor ends the drag
+    [Fact]
+    public void Only_the_first_finger_drags_a_list()
+    {
+        var view = List(UIScrollView.DragEffect.None);
+        scene.Run.Step();
+
+        scene.Press(0, 50, finger: 1);
+        // the drag starts at 100 without a jump; the next 10 move the list
+        scene.Move(0, 100, finger: 1);
+        scene.Move(0, 110, finger: 1);
+        var oneFinger = Scrolled(view);
+        scene.Press(0, -50, finger: 2);
+        scene.Move(0, 50, finger: 2);
+        scene.Release(finger: 2);
+        var afterSecond = Scrolled(view);
+        scene.Move(0, 130, finger: 1);
+        var afterMore = Scrolled(view);
+        scene.Release(finger: 1);
+
+        Assert.Equal(10f, oneFinger, 1);
+        Assert.Equal(oneFinger, afterSecond, 1);
+        Assert.Equal(30f, afterMore, 1);
+    }
+
+    // must: an item that goes away in the middle of a drag lets go of its list
+    [Fact]
+    public void An_item_removed_mid_drag_releases_the_list()
+    {
+        var view = List(UIScrollView.DragEffect.None);
+        var item = view.transform.Find("item0")!.gameObject;
+        scene.Run.Step();
+
+        scene.Press(0, 50);
+        scene.Move(0, 100);
+        item.SetActive(false);
+        scene.Release();
+
+        Assert.False(view.isDragging);
+    }
 }
