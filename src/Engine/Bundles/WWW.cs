@@ -57,6 +57,27 @@ public sealed class WWW : CustomYieldInstruction
         }
     }
 
+    /// <summary>The content decoded as a PNG or JPG picture; null while loading, after a failure or for other bytes.</summary>
+    public Texture2D? texture
+    {
+        get
+        {
+            if (!done || data == null) return null;
+            var decodedTexture = Texture2D.Decode(data, out var problem);
+            if (decodedTexture == null) Debug.LogError($"WWW.texture {url}: {problem}.");
+            return decodedTexture;
+        }
+    }
+
+    /// <summary>The content decoded as an audio clip (MPEG audio among others); null when it is none.</summary>
+    public AudioClip? GetAudioClip(bool threeD, bool stream)
+    {
+        if (!done || data == null) return null;
+        var clip = AudioClip.Decode(data, out var problem);
+        if (clip == null) Debug.LogError($"WWW.GetAudioClip {url}: {problem}.");
+        return clip;
+    }
+
     public override bool keepWaiting => !done;
 
     void Read(string path)

@@ -1,0 +1,10 @@
+/// <summary>
+/// The download engine that the hot update uses: one per running engine, so its worker lives and ends with the engine
+/// whose main thread hears its reports.
+/// </summary>
+internal static class UpdateDownloads
+{
+    static readonly RuntimeScoped<HttpDownloadManager> current = new();
+
+    public static HttpDownloadManager manager => current.GetOrCreate(() => new HttpDownloadManager());
+}
