@@ -99,6 +99,35 @@ public sealed class UICameraTests : IDisposable
         Assert.Contains(expected + ":OnClick", log);
     }
 
+    // must: UI cameras are asked highest depth first, each for the layers it draws; the first that hits anything
+    // answers, whatever the depths of the panels the others serve
+    [Fact]
+    public void The_higher_camera_answers_first()
+    {
+        scene.Camera.cullingMask = 1 << 0;
+        var overlayGo = new GameObject("Overlay Camera");
+        var overlay = overlayGo.AddComponent<Camera>();
+        overlay.orthographic = true;
+        overlay.orthographicSize = Engine.Screen.height / 2f;
+        overlay.depth = 5;
+        overlay.cullingMask = 1 << 5;
+        overlayGo.transform.position = new Vector3(0, 0, -100);
+        overlayGo.AddComponent<UICamera>();
+        var low = scene.Panel("low", 10);
+        Logged(scene.Widget("under", low.transform, 0, 0, 300, 300));
+        var high = scene.Panel("high", 0);
+        high.gameObject.layer = 5;
+        Logged(scene.Widget("over", high.transform, 100, 0)).gameObject.layer = 5;
+        scene.Run.Step();
+
+        scene.Tap(100, 0);
+        scene.Tap(-100, 0);
+
+        Assert.Equal(["over:OnClick", "under:OnClick"], log.Where(e => e.EndsWith(":OnClick", StringComparison.Ordinal)));
+        Assert.Same(overlay, UICamera.list[0].cachedCamera);
+        Assert.Same(overlay, UICamera.FindCameraForLayer(5)!.cachedCamera);
+    }
+
     // must: a touch outside a clipping panel's region does not reach its widgets but the ones below it; inside, it does
     [Theory]
     [InlineData(40f, "clipped")]

@@ -240,4 +240,28 @@ public sealed class ScrollViewTests : IDisposable
 
         Assert.False(view.isDragging);
     }
+
+    // must: a script hears when a drag of its list ends, and can put the list at its end and back at its start
+    [Fact]
+    public void A_script_drives_a_list()
+    {
+        var view = List(UIScrollView.DragEffect.None);
+        scene.Run.Step();
+        using var lua = new LuaState();
+        lua.Register([typeof(UIScrollView), typeof(UIPanel)]);
+        lua["view"] = view;
+        lua.DoString("""
+            finished = 0
+            view.onDragFinished = function() finished = finished + 1 end
+            view:SetDragAmount(0, 1, false)
+            atEnd = view.transform.localPosition.y
+            """);
+        scene.Drag(0, 0, 0, -100, steps: 4);
+        lua.DoString("view:ResetPosition() atStart = view.transform.localPosition.y + view.panel.clipOffset.y");
+
+        Assert.Equal(300.0, Convert.ToDouble(lua["atEnd"]), 1);
+        Assert.Equal(1, Convert.ToInt32(lua["finished"]));
+        Assert.Equal(0f, Scrolled(view), 1);
+        Assert.Equal(0.0, Convert.ToDouble(lua["atStart"]), 3);
+    }
 }
