@@ -33,9 +33,6 @@ public static class Tween
         return Runner.Add(duration, () => start = getter(), f => setter(Color.LerpUnclamped(start, endValue, f)));
     }
 
-    /// <summary>Kills every running tween, optionally completing each first.</summary>
-    public static void KillAll(bool complete = false) => Runner.KillAll(complete);
-
     static void Check(Delegate getter, Delegate setter, float duration)
     {
         ArgumentNullException.ThrowIfNull(getter);

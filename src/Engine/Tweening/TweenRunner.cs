@@ -24,10 +24,4 @@ internal sealed class TweenRunner
         for (int i = 0; i < count; i++) running[i].Step(deltaTime);
         running.RemoveAll(t => !t.isActive);
     }
-
-    public void KillAll(bool complete)
-    {
-        foreach (var t in running.ToArray()) t.Kill(complete);
-        running.RemoveAll(t => !t.isActive);
-    }
 }

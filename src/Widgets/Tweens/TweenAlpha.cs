@@ -54,9 +54,6 @@ public class TweenAlpha : UITweener
 
     protected override void OnUpdate(float f, bool isFinished) => value = Mathf.LerpUnclamped(from, to, f);
 
-    public override void SetStartToCurrentValue() => from = value;
-    public override void SetEndToCurrentValue() => to = value;
-
     public static TweenAlpha Begin(GameObject go, float duration, float alpha, float delay = 0f)
     {
         var tween = Begin<TweenAlpha>(go, duration, delay);

@@ -43,9 +43,6 @@ public class TweenColor : UITweener
 
     protected override void OnUpdate(float f, bool isFinished) => value = Color.LerpUnclamped(from, to, f);
 
-    public override void SetStartToCurrentValue() => from = value;
-    public override void SetEndToCurrentValue() => to = value;
-
     public static TweenColor Begin(GameObject go, float duration, Color color)
     {
         var tween = Begin<TweenColor>(go, duration);

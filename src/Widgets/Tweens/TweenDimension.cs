@@ -17,9 +17,6 @@ public abstract class TweenDimension : UITweener
 
     protected override void OnUpdate(float f, bool isFinished) => value = Mathf.RoundToInt(from * (1f - f) + to * f);
 
-    public override void SetStartToCurrentValue() => from = value;
-    public override void SetEndToCurrentValue() => to = value;
-
     protected static T Begin<T>(UIWidget widget, float duration, int size) where T : TweenDimension
     {
         ArgumentNullException.ThrowIfNull(widget);

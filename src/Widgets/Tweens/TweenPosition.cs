@@ -21,9 +21,6 @@ public class TweenPosition : UITweener
 
     protected override void OnUpdate(float f, bool isFinished) => value = from * (1f - f) + to * f;
 
-    public override void SetStartToCurrentValue() => from = value;
-    public override void SetEndToCurrentValue() => to = value;
-
     public static TweenPosition Begin(GameObject go, float duration, Vector3 pos) => Begin(go, duration, pos, false);
 
     public static TweenPosition Begin(GameObject go, float duration, Vector3 pos, bool worldSpace)

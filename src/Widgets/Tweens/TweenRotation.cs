@@ -16,9 +16,6 @@ public class TweenRotation : UITweener
 
     protected override void OnUpdate(float f, bool isFinished) => value = Quaternion.Euler(from * (1f - f) + to * f);
 
-    public override void SetStartToCurrentValue() => from = value.eulerAngles;
-    public override void SetEndToCurrentValue() => to = value.eulerAngles;
-
     public static TweenRotation Begin(GameObject go, float duration, Quaternion rot)
     {
         var tween = Begin<TweenRotation>(go, duration);

@@ -16,9 +16,6 @@ public class TweenScale : UITweener
 
     protected override void OnUpdate(float f, bool isFinished) => value = from * (1f - f) + to * f;
 
-    public override void SetStartToCurrentValue() => from = value;
-    public override void SetEndToCurrentValue() => to = value;
-
     public static TweenScale Begin(GameObject go, float duration, Vector3 scale)
     {
         var tween = Begin<TweenScale>(go, duration);

@@ -188,16 +188,6 @@ public abstract class UITweener : MonoBehaviour
         }
     }
 
-    /// <summary>Makes the current value the start value.</summary>
-    public virtual void SetStartToCurrentValue()
-    {
-    }
-
-    /// <summary>Makes the current value the end value.</summary>
-    public virtual void SetEndToCurrentValue()
-    {
-    }
-
     /// <summary>The property at a shaped factor; called with isFinished when a tween played once ends.</summary>
     protected abstract void OnUpdate(float value, bool isFinished);
 

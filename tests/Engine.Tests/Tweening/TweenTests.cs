@@ -189,20 +189,6 @@ public sealed class TweenTests : IDisposable
         Assert.Throws<ArgumentOutOfRangeException>(() => Linear(1, 1).SetEase((Ease)99));
     }
 
-    // must: killing all tweens stops every one, completing them on request
-    [Fact]
-    public void Kill_all_stops_every_tween()
-    {
-        float other = 0;
-        Linear(1, 1);
-        Tween.To(() => other, v => other = v, 5, 1);
-        Tween.KillAll(complete: true);
-        run.Step(5);
-        Assert.Equal(1, value);
-        Assert.Equal(5, other);
-        Assert.Equal(0, run.Runtime.Tweens.Count);
-    }
-
     // must: a tween whose target object is destroyed stops there, without completing and without touching it again
     [Fact]
     public void A_destroyed_target_ends_its_tween_quietly()
