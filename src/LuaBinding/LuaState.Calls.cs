@@ -35,14 +35,13 @@ public sealed unsafe partial class LuaState
         return results.Length > 0 ? results[0] : null;
     }
 
-    /// <summary>Opens a native module by require ("lpeg", "bit", "socket.core").</summary>
-    public void OpenModule(string name) => Require(name);
+    /// <summary>Opens a native module ("lpeg", "bit", "socket.core"); scripts then require it by that name.</summary>
+    public void OpenModule(string name) => (OpenNative(name) as LuaRef)?.Dispose();
 
     /// <summary>Opens a native module and keeps it in package.loaded under its name ("cjson", "cjson.safe").</summary>
     public void OpenModuleAs(string name)
     {
-        var module = Require(name);
-        ThrowIfDisposed();
+        var module = OpenNative(name);
         var top = lua_gettop(L);
         lua_getglobal(L, "package");
         lua_getfield(L, -1, "loaded");

@@ -3,21 +3,62 @@ using static LuaBinding.Native.LuaApi;
 
 namespace LuaBinding;
 
-/// <summary>require through the file loader: a searcher at package.loaders[2], right after package.preload.</summary>
+/// <summary>
+/// require through the file loader alone: package.loaders keeps package.preload and the file loader's searcher,
+/// so no script from the working directory or the system's Lua folders ever stands in for a game script. The C
+/// searchers are kept aside for the native modules that the host opens by name.
+/// </summary>
 public sealed unsafe partial class LuaState
 {
+    private const string SearcherChunk = """
+        local searcher = ...
+        local loaders, loaded = package.loaders, package.loaded
+        local native = { loaders[3], loaders[4] }
+        for i = #loaders, 2, -1 do loaders[i] = nil end
+        -- package.preload still answers, but silently, so that a missing module reports the file loader's text only
+        loaders[1] = function(name) return package.preload[name] end
+        loaders[2] = searcher
+        return function(name)
+          if loaded[name] ~= nil then return loaded[name] end
+          local missing = {}
+          for _, search in ipairs(native) do
+            local load = search(name)
+            if type(load) == 'function' then
+              local value = load(name)
+              if value ~= nil then loaded[name] = value end
+              if loaded[name] == nil then loaded[name] = true end
+              return loaded[name]
+            end
+            if type(load) == 'string' then missing[#missing + 1] = load end
+          end
+          error("native module '" .. name .. "' not found:" .. table.concat(missing), 2)
+        end
+        """;
+
+    private int refOpenNative;
+
     private void InstallSearcher()
     {
         var top = lua_gettop(L);
-        lua_getglobal(L, "table");
-        lua_getfield(L, -1, "insert");
-        lua_getglobal(L, "package");
-        lua_getfield(L, -1, "loaders");
-        lua_remove(L, -2);
-        lua_pushnumber(L, 2);
+        var chunk = System.Text.Encoding.UTF8.GetBytes(SearcherChunk);
+        fixed (byte* p = chunk) Check(luaL_loadbuffer(L, p, (nuint)chunk.Length, "=[searcher]"));
         PushCallback(L, new LuaCallback(this, "require", SearchLoader), wrapped: true);
-        Check(lua_pcall(L, 3, 0, 0));
+        Check(lua_pcall(L, 1, 1, 0));
+        refOpenNative = luaL_ref(L, LUA_REGISTRYINDEX);
         lua_settop(L, top);
+    }
+
+    /// <summary>A native module by name ("lpeg", "socket.core") from the C searchers, kept in package.loaded.</summary>
+    private object? OpenNative(string name)
+    {
+        ThrowIfDisposed();
+        CheckThread("LuaState.OpenModule");
+        var top = lua_gettop(L);
+        lua_rawgeti(L, LUA_REGISTRYINDEX, refTraceback);
+        lua_rawgeti(L, LUA_REGISTRYINDEX, refOpenNative);
+        lua_pushutf8(L, name);
+        var results = Finish(top, 1);
+        return results.Length > 0 ? results[0] : null;
     }
 
     /// <summary>

@@ -44,12 +44,15 @@ public sealed unsafe partial class LuaState
                 lua_pushnumber(l, f);
                 break;
             case long n:
-                lua_pushnumber(l, n);
+                LuaMarshal.PushInt64(l, n);
+                break;
+            case ulong n:
+                LuaMarshal.PushUInt64(l, n);
                 break;
             case Enum e:
                 lua_pushnumber(l, Convert.ToDouble(e));
                 break;
-            case byte or sbyte or short or ushort or uint or ulong or decimal:
+            case byte or sbyte or short or ushort or uint or decimal:
                 lua_pushnumber(l, Convert.ToDouble(value));
                 break;
             case char c:
@@ -220,7 +223,7 @@ public sealed unsafe partial class LuaState
     private object? ConvertTo(IntPtr l, int idx, Type type)
     {
         if (type == typeof(object)) return ToObject(l, idx);
-        if (type == typeof(byte)) return (byte)LuaMarshal.ToNumber(l, idx);
+        if (ParamKinds.IsInteger(type)) return LuaMarshal.ToInteger(l, idx, type, null);
         var value = ToObject(l, idx);
         if (value is double d && ParamKinds.IsNumber(type)) return Convert.ChangeType(d, type);
         return value;

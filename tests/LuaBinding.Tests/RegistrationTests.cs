@@ -160,11 +160,13 @@ public sealed class RegistrationTests : IDisposable
     // must: misuse gives an error naming the member and the argument
     [Theory]
     [InlineData("Fixtures.Calculator.New().Nope", "field or property 'Nope' does not exist on Fixtures.Calculator")]
-    [InlineData("Fixtures.Calculator.Twice('x')", "bad argument #1 to 'Calculator.Twice' (number expected, got string)")]
+    [InlineData("Fixtures.Calculator.Twice('x')", "bad argument #1 to 'Calculator.Twice' (x: number expected, got string)")]
+    [InlineData("Fixtures.Calculator.Twice(2^31)", "bad argument #1 to 'Calculator.Twice' (x: 2147483648 is out of range for int)")]
     [InlineData("Fixtures.Calculator.New():Add(1, 2)", "Calculator.Add takes 3 arguments, got 2")]
     [InlineData("Fixtures.Calculator.New().Add(1, 2, 3)", "bad self to 'Calculator.Add'")]
     [InlineData("Fixtures.Calculator.New():Describe(true)", "no overload of Calculator.Describe takes (boolean)")]
     [InlineData("Fixtures.Calculator.Pairs({ a = 'x' })", "bad argument #1 to 'Calculator.Pairs' (table entry: number expected, got string)")]
+    [InlineData("Fixtures.Calculator.Pairs({ a = 2^40 })", "bad argument #1 to 'Calculator.Pairs' (table entry: 1099511627776 is out of range for int)")]
     public void MisuseNamesTheMemberAndArgument(string expression, string message)
     {
         // not a tail call, so that the script's line is still on the stack to be named

@@ -115,18 +115,19 @@ internal static class InvokerCompiler
     {
         var (type, isStatic) = Describe(member);
         var target = isStatic ? null : Self(member.DeclaringType!, Constant(1));
-        var value = ConvertArg(type, State, L, Constant(isStatic ? 1 : 2));
+        var value = ConvertArg(type, State, L, Constant(isStatic ? 1 : 2), member.Name);
         var assign = Assign(MakeMemberAccess(target, member), value);
         return Lambda<LuaInvoker>(Block(assign, Constant(0)), State, L, ArgBase, ArgCount).Compile();
     }
 
     /// <summary>The converter call that turns the Lua value at idx into a C# value of type t.</summary>
-    public static Expression ConvertArg(Type t, Expression state, Expression l, Expression idx)
+    public static Expression ConvertArg(Type t, Expression state, Expression l, Expression idx, string? name = null)
     {
         if (t == typeof(bool)) return Marshal(nameof(LuaMarshal.ToBoolean), l, idx);
         if (t == typeof(string)) return Marshal(nameof(LuaMarshal.ToStringArg), l, idx);
         if (t == typeof(char)) return Marshal(nameof(LuaMarshal.ToChar), l, idx);
         if (t.IsEnum) return Convert(Marshal(nameof(LuaMarshal.ToEnum), l, idx, Constant(t)), t);
+        if (ParamKinds.IsInteger(t)) return Marshal("To" + t.Name, l, idx, Constant(name, typeof(string)));
         if (ParamKinds.IsNumber(t)) return Convert(Marshal(nameof(LuaMarshal.ToNumber), l, idx), t);
         if (t == typeof(byte[])) return Marshal(nameof(LuaMarshal.ToBytes), state, l, idx);
         if (t == typeof(LuaByteString)) return Marshal(nameof(LuaMarshal.ToByteString), state, l, idx);
@@ -136,7 +137,7 @@ internal static class InvokerCompiler
         if (ParamKinds.IsDelegate(t)) return Convert(Marshal(nameof(LuaMarshal.ToDelegate), state, l, idx, Constant(t)), t);
         if (t == typeof(object)) return Marshal(nameof(LuaMarshal.ToObject), state, l, idx);
         if (Nullable.GetUnderlyingType(t) is { } inner)
-            return Condition(IsNoneOrNil(l, idx), Default(t), Convert(ConvertArg(inner, state, l, idx), t));
+            return Condition(IsNoneOrNil(l, idx), Default(t), Convert(ConvertArg(inner, state, l, idx, name), t));
         if (t.IsArray && t.GetArrayRank() == 1)
             return Generic(nameof(LuaMarshal.ToArray), t.GetElementType()!, state, l, idx);
         if (ParamKinds.MapTypes(t) is var (key, value))
@@ -154,6 +155,8 @@ internal static class InvokerCompiler
         if (t.IsEnum)
             return Call(typeof(LuaApi), nameof(LuaApi.lua_pushnumber), null, l,
                 Convert(Convert(value, Enum.GetUnderlyingType(t)), typeof(double)));
+        if (t == typeof(long)) return Marshal(nameof(LuaMarshal.PushInt64), l, value);
+        if (t == typeof(ulong)) return Marshal(nameof(LuaMarshal.PushUInt64), l, value);
         if (ParamKinds.IsNumber(t))
             return Call(typeof(LuaApi), nameof(LuaApi.lua_pushnumber), null, l, Convert(value, typeof(double)));
         if (t == typeof(string)) return Marshal(nameof(LuaMarshal.PushString), l, value);
@@ -166,7 +169,7 @@ internal static class InvokerCompiler
     private static Expression Argument(Type type, ParameterInfo p, int position)
     {
         var idx = Add(ArgBase, Constant(position));
-        var convert = ConvertArg(type, State, L, idx);
+        var convert = ConvertArg(type, State, L, idx, p.Name);
         if (!p.IsOptional) return convert;
         // a missing or nil optional argument takes the declared default
         var given = AndAlso(GreaterThan(ArgCount, Constant(position)), Not(IsNoneOrNil(L, idx)));

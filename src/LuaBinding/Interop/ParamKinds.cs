@@ -68,7 +68,7 @@ internal static class ParamKinds
                 return kind switch
                 {
                     // a whole number that the type cannot hold would arrive clamped: another overload fits better
-                    ParamKind.Integer => integral && FitsInteger(number, t) ? 3 : 1,
+                    ParamKind.Integer => integral && LuaMarshal.FitsInteger(number, t) ? 3 : 1,
                     ParamKind.Float => integral ? 2 : 3,
                     ParamKind.Enum or ParamKind.Char => 2,
                     ParamKind.Nullable when IsNumber(Nullable.GetUnderlyingType(t)!) => 2,
@@ -82,6 +82,8 @@ internal static class ParamKinds
                     ParamKind.String => 3,
                     ParamKind.Bytes => 2,
                     ParamKind.Enum or ParamKind.Char or ParamKind.Type or ParamKind.Object => 1,
+                    // the decimal form of a 64-bit value
+                    ParamKind.Integer when t == typeof(long) || t == typeof(ulong) => 1,
                     _ => -1,
                 };
             case LUA_TTABLE:
@@ -108,18 +110,4 @@ internal static class ParamKinds
     }
 
     private static bool IsIntegral(double d) => d == Math.Floor(d) && !double.IsInfinity(d);
-
-    private static bool FitsInteger(double d, Type t) => Type.GetTypeCode(t) switch
-    {
-        TypeCode.SByte => d is >= sbyte.MinValue and <= sbyte.MaxValue,
-        TypeCode.Byte => d is >= byte.MinValue and <= byte.MaxValue,
-        TypeCode.Int16 => d is >= short.MinValue and <= short.MaxValue,
-        TypeCode.UInt16 => d is >= ushort.MinValue and <= ushort.MaxValue,
-        TypeCode.Int32 => d is >= int.MinValue and <= int.MaxValue,
-        TypeCode.UInt32 => d is >= uint.MinValue and <= uint.MaxValue,
-        // 2^63 and 2^64 are the first doubles past the ends of these two types
-        TypeCode.Int64 => d is >= -9223372036854775808.0 and < 9223372036854775808.0,
-        TypeCode.UInt64 => d is >= 0 and < 18446744073709551616.0,
-        _ => true,
-    };
 }

@@ -1,5 +1,6 @@
 using System.Globalization;
 using System.Text;
+using LuaBinding.Interop;
 using static LuaBinding.Native.LuaApi;
 
 namespace LuaBinding.Pb;
@@ -10,32 +11,9 @@ namespace LuaBinding.Pb;
 /// </summary>
 internal static unsafe class LuaValues
 {
-    /// <summary>2^53: every whole number up to it, and none much past it, is exact as a double.</summary>
-    public const long MaxExactInteger = 9_007_199_254_740_992;
+    public static void PushInt64(IntPtr L, long value) => LuaMarshal.PushInt64(L, value);
 
-    public static void PushInt64(IntPtr L, long value)
-    {
-        if (value is >= -MaxExactInteger and <= MaxExactInteger)
-        {
-            lua_pushnumber(L, value);
-            return;
-        }
-        var text = stackalloc byte[24];
-        value.TryFormat(new Span<byte>(text, 24), out var length, default, CultureInfo.InvariantCulture);
-        lua_pushlstring(L, text, (nuint)length);
-    }
-
-    public static void PushUInt64(IntPtr L, ulong value)
-    {
-        if (value <= MaxExactInteger)
-        {
-            lua_pushnumber(L, value);
-            return;
-        }
-        var text = stackalloc byte[24];
-        value.TryFormat(new Span<byte>(text, 24), out var length, default, CultureInfo.InvariantCulture);
-        lua_pushlstring(L, text, (nuint)length);
-    }
+    public static void PushUInt64(IntPtr L, ulong value) => LuaMarshal.PushUInt64(L, value);
 
     public static void PushBytes(IntPtr L, ReadOnlySpan<byte> bytes)
     {

@@ -79,4 +79,48 @@ public class LuaResLoaderTests
         host.Start();
         Assert.Equal("downloaded", host.Global("which"));
     }
+
+    // must: a module the loader cannot find fails with the loader's text alone, and no file that the standard
+    // search patterns would find stands in for a game script
+    [Fact]
+    public void OnlyTheLoaderAnswersRequire()
+    {
+        using var host = new LuaHostRun();
+        var stray = Path.Combine(host.Run.RootPath, "stray");
+        WriteFile(Path.Combine(stray, "View", "StrayCtrl.lua"), "return 'stray'");
+        var manager = host.Start();
+        manager.lua!["stray"] = stray;
+
+        var results = manager.lua.DoString("""
+            package.path = stray .. '/?.lua;./?.lua'
+            package.cpath = stray .. '/?.so'
+            return pcall(require, 'View.StrayCtrl')
+            """);
+
+        Assert.Equal(false, results[0]);
+        Assert.Equal("module 'View.StrayCtrl' not found:" + manager.loader!.FindFileError("View/StrayCtrl"), results[1]);
+        Assert.Equal("table", manager.lua.DoString("return type(require 'cjson')")[0]);
+    }
+
+    // must: the start-up chain's loader reads a script shipped in a bundle before the built-in one of that path,
+    // and still finds scripts that only the built-in resources hold
+    [Fact]
+    public void TheStartUpLoaderReadsScriptsThroughTheResourceLoader()
+    {
+        using var host = new LuaHostRun();
+        using var world = new Client.Tests.resources.BundleWorld(host.Run);
+        world.Source("bundle_config.txt", Client.Tests.resources.BundleWorld.DefaultLayout
+            .Replace("\"scenes\": {", "\"lua\": { \"type\": \"normal\", \"local_type\": \"essential\", \"dirs\": [\"Assets/Res/Lua\"] }, \"scenes\": {")
+            .Replace("\"scenes\"]", "\"scenes\", \"lua\"]"));
+        world.Source("Assets/Res/Lua/View/PickCtrl.lua.bytes", "return 'bundled'");
+        host.Script("View/PickCtrl.lua", "return 'built-in'");
+        host.Script("View/OnlyBuiltInCtrl.lua", "return 'built-in only'");
+        world.Build();
+        world.Install();
+
+        var loader = new MyLuaResLoader();
+        Assert.Equal("return 'bundled'", Text(loader.ReadFile("View/PickCtrl")));
+        Assert.Equal("return 'built-in only'", Text(loader.ReadFile("View/OnlyBuiltInCtrl.lua")));
+        Assert.Equal("return 'built-in'", Text(new LuaResLoader().ReadFile("View/PickCtrl")));
+    }
 }

@@ -63,6 +63,71 @@ public sealed class MemoryStreamScriptTests : IDisposable
         Assert.Equal(expected, lua.DoString(script));
     }
 
+    // must: unsigned writers take the signed value of their width as bit returns it, and 64-bit writers take
+    // the decimal form that carries values past 2^53 exactly
+    [Theory]
+    [InlineData("s:writeUint32(-1)", "FFFFFFFF")]
+    [InlineData("s:writeUint32(bit.bor(0x80000000, 1))", "01000080")]
+    [InlineData("s:writeUint16(-2) s:writeUint8(-1)", "FEFFFF")]
+    [InlineData("s:writeUint64('18446744073709551615')", "FFFFFFFFFFFFFFFF")]
+    [InlineData("s:writeUint64('-1')", "FFFFFFFFFFFFFFFF")]
+    [InlineData("s:writeInt64('9007199254740993')", "0100000000002000")]
+    [InlineData("s:writeInt64('-9223372036854775808')", "0000000000000080")]
+    [InlineData("s:writeInt32(7.9)", "07000000")]
+    public void Scripts_write_signed_forms_and_exact_64_bit_values(string script, string hex)
+    {
+        lua.DoString("s = Stream.New() " + script);
+
+        Assert.Equal(hex, Hex(((Stream)lua["s"]!).getbuffer()));
+    }
+
+    // must: a number the parameter cannot hold is a script error naming the parameter, never another value
+    [Theory]
+    [InlineData("s:writeUint32(2^32)")]
+    [InlineData("s:writeUint32(-2^31 - 1)")]
+    [InlineData("s:writeInt32(2^31)")]
+    [InlineData("s:writeUint8(256)")]
+    [InlineData("s:writeInt16(-32769)")]
+    [InlineData("s:writeInt64('9223372036854775808')")]
+    [InlineData("s:writeUint64('99999999999999999999')")]
+    [InlineData("s:writeInt32(0/0)")]
+    public void Numbers_out_of_range_are_script_errors(string script)
+    {
+        var error = Assert.Throws<LuaException>(() => lua.DoString("s = Stream.New() " + script));
+
+        Assert.Matches(@"bad argument #1 to '[\w.]*write\w+' \(v: ", error.LuaMessage);
+        Assert.Contains("out of range", error.LuaMessage);
+        Assert.Equal(0, ((Stream)lua["s"]!).length());
+    }
+
+    // must: 64-bit reads are exact, numbers up to 2^53 and decimal strings beyond, and write back unchanged
+    [Theory]
+    [InlineData("0000000000002000", "9007199254740992", "9007199254740992")]
+    [InlineData("0100000000002000", "9007199254740993", "9007199254740993")]
+    [InlineData("FFFFFFFFFFFFFF7F", "9223372036854775807", "9223372036854775807")]
+    [InlineData("0100000000000080", "-9223372036854775807", "9223372036854775809")]
+    [InlineData("FEFFFFFFFFFFFFFF", "-2", "18446744073709551614")]
+    public void Scripts_read_64_bit_values_exactly(string hex, string signed, string unsigned)
+    {
+        var s = new Stream();
+        var bytes = Convert.FromHexString(hex);
+        s.append(bytes, 0, (uint)bytes.Length);
+        s.append(bytes, 0, (uint)bytes.Length);
+        lua["s"] = s;
+
+        var results = lua.DoString("""
+            local a, b = s:readInt64(), s:readUint64()
+            local t = Stream.New() t:writeInt64(a) t:writeUint64(b)
+            return a, b, t:readInt64() == a, t:readUint64() == b
+            """);
+
+        static string? Text(object? v) => v is double d ? ((long)d).ToString() : (string?)v;
+        Assert.Equal(signed, Text(results[0]));
+        Assert.Equal(unsigned, Text(results[1]));
+        Assert.Equal(true, results[2]);
+        Assert.Equal(true, results[3]);
+    }
+
     // must: a blob longer than what is left fails in the calling script with the reason
     [Fact]
     public void A_short_blob_is_a_script_error()
