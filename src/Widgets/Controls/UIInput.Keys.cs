@@ -4,16 +4,23 @@ namespace Widgets;
 
 public partial class UIInput
 {
+    /// <summary>A held edit key repeats after this many seconds, then every <see cref="RepeatInterval"/>.</summary>
+    public const float RepeatDelay = 0.5f;
+    public const float RepeatInterval = 0.05f;
+
+    [NonSerialized] KeyCode mRepeatKey;
+    [NonSerialized] float mNextRepeat;
+
     /// <summary>This frame's edit keys, then the typed characters.</summary>
     void ProcessKeys()
     {
         var shift = Input.GetKey(KeyCode.LeftShift) || Input.GetKey(KeyCode.RightShift);
         var ctrl = Input.GetKey(KeyCode.LeftControl) || Input.GetKey(KeyCode.RightControl);
 
-        if (Input.GetKeyDown(KeyCode.Backspace)) DeleteBackward();
-        if (Input.GetKeyDown(KeyCode.Delete)) DeleteForward();
-        if (Input.GetKeyDown(KeyCode.LeftArrow)) MoveCaret(Math.Max(mSelectionEnd - 1, 0), shift);
-        if (Input.GetKeyDown(KeyCode.RightArrow)) MoveCaret(Math.Min(mSelectionEnd + 1, mValue.Length), shift);
+        if (Pressed(KeyCode.Backspace)) DeleteBackward();
+        if (Pressed(KeyCode.Delete)) DeleteForward();
+        if (Pressed(KeyCode.LeftArrow)) MoveCaret(Math.Max(mSelectionEnd - 1, 0), shift);
+        if (Pressed(KeyCode.RightArrow)) MoveCaret(Math.Min(mSelectionEnd + 1, mValue.Length), shift);
         if (Input.GetKeyDown(KeyCode.Home)) MoveCaret(LineIndex(KeyCode.Home, 0), shift);
         if (Input.GetKeyDown(KeyCode.End)) MoveCaret(LineIndex(KeyCode.End, mValue.Length), shift);
         if (Input.GetKeyDown(KeyCode.UpArrow)) MoveCaret(LineIndex(KeyCode.UpArrow, 0), shift);
@@ -47,6 +54,22 @@ public partial class UIInput
             accepted.Append(ch);
         }
         if (accepted.Length > 0) Insert(accepted.ToString());
+    }
+
+    // went down this frame, or has been held long enough to repeat (the last key pressed is the one that repeats)
+    bool Pressed(KeyCode key)
+    {
+        var now = Time.unscaledTime;
+        if (Input.GetKeyDown(key))
+        {
+            mRepeatKey = key;
+            mNextRepeat = now + RepeatDelay;
+            return true;
+        }
+        if (mRepeatKey != key || !Input.GetKey(key) || now < mNextRepeat) return false;
+        mNextRepeat += RepeatInterval;
+        if (mNextRepeat < now) mNextRepeat = now + RepeatInterval;
+        return true;
     }
 
     bool WantsNewLine(bool ctrl) => onReturnKey == OnReturnKey.NewLine ||

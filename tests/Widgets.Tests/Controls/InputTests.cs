@@ -85,6 +85,29 @@ public sealed class InputTests : IDisposable
         Assert.DoesNotContain(input.GetComponent<EventLog>()!.into!, e => e.Contains("OnKey") || e.Contains("OnSubmit"));
     }
 
+    // must: a held backspace deletes once, then after a pause keeps deleting until it is let go
+    [Fact]
+    public void A_held_backspace_repeats()
+    {
+        var input = Field();
+        scene.Run.Step();
+        scene.Tap(0, 0);
+        Type("abcdefghijklmnopqrstuvwxyz");
+
+        scene.Run.Input.PressKey(KeyCode.Backspace);
+        scene.Run.Step(20);
+        var beforeRepeat = input.value.Length;
+        scene.Run.Step(40);
+        scene.Run.Input.ReleaseKey(KeyCode.Backspace);
+        scene.Run.Step(30);
+
+        Assert.Equal(25, beforeRepeat);
+        Assert.InRange(input.value.Length, 1, 20);
+        var afterRelease = input.value.Length;
+        scene.Run.Step(30);
+        Assert.Equal(afterRelease, input.value.Length);
+    }
+
     // must: an empty field shows its default text and colour while not selected and nothing while selected; a value
     // shows in the active colour; setting the value from a script shows it at once
     [Fact]
