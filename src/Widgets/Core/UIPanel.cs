@@ -785,6 +785,8 @@ public class UIPanel : UIRect
     void Finish(UIDrawCall dc, int count)
     {
         dc.manager = this;
+        // cameras pick draw calls by their object's layer, which follows the panel's
+        if (dc.gameObject.layer != mLayer) dc.gameObject.layer = mLayer;
         dc.clipping = mClipChain.Count != 0 ? UIDrawCall.Clipping.SoftClip : UIDrawCall.Clipping.None;
         dc.UpdateGeometry(count);
     }

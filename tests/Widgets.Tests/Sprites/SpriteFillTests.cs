@@ -118,6 +118,34 @@ public sealed class SpriteFillTests : IDisposable
             Assert.Equal((verts[i].x + 50f) / 100f * 0.5f, uvs[i].x, 0.0001f);
     }
 
+    // must: a tiled sprite repeats its inside at its pixel size and cuts the last row and column
+    [Fact]
+    public void Tiled_sprites_repeat_their_inside()
+    {
+        sprite.type = UIBasicSprite.Type.Tiled;
+        sprite.SetDimensions(40, 30);
+        var verts = Fill(out var uvs);
+        // the inside is 18 x 24 pixels: columns at -20, -2, 16 and rows at -15, 9
+        Assert.Equal(6 * 4, verts.Count);
+        Assert.Equal(new Vector3(-20, -15), verts[0]);
+        Assert.Equal(new Vector3(-2, 9), verts[2]);
+        Assert.Equal(new Vector3(20, 15), verts[^2]);
+        // the last column shows 4 of the inside's 18 pixels
+        Assert.Equal((4f + 4f) / 64f, uvs[^2].x, 0.0001f);
+    }
+
+    // must: with the gradient on, bottom vertices take the bottom colour and top vertices the top colour
+    [Fact]
+    public void Gradients_colour_the_rows()
+    {
+        sprite.applyGradient = true;
+        sprite.gradientBottom = Color.red;
+        sprite.gradientTop = Color.blue;
+        var cols = new List<Color>();
+        sprite.OnFill(new List<Vector3>(), new List<Vector2>(), cols);
+        Assert.Equal([Color.red, Color.blue, Color.blue, Color.red], cols);
+    }
+
     // must: an empty fill draws nothing; a sprite name the atlas lacks draws nothing
     [Fact]
     public void Nothing_to_draw_gives_no_vertices()
