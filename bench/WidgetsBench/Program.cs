@@ -51,6 +51,8 @@ try
         var scene = new ToolkitScene(atlasPixels);
         var steady = Measure(player, scene, changeLabel: false);
         Console.WriteLine($"headless, steady:     {steady.Fps,8:F1} frames/s, {steady.Bytes:F0} bytes allocated a frame");
+        var changing = Measure(player, scene, changeLabel: true);
+        Console.WriteLine($"headless, one label a frame: {changing.Fps,8:F1} frames/s, {(1000 / changing.Fps - 1000 / steady.Fps):F3} ms more a frame");
     }
     using (var player = new Player(options, new HeadlessBackend(), "engine-headless"))
     {
