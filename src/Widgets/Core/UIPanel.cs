@@ -402,7 +402,10 @@ public class UIPanel : UIRect
 
     // ---- finding panels ----
 
-    /// <summary>The panel above the transform; with createIfMissing, one is added to the top object when there is none.</summary>
+    /// <summary>
+    /// The panel above the transform; with createIfMissing, one is added to the root above it (or the top object) when
+    /// there is none. The layer is the widget's, kept for callers that name it; the new panel keeps its object's layer.
+    /// </summary>
     public static UIPanel? Find(Transform trans, bool createIfMissing = false, int layer = -1)
     {
         for (var t = trans; t != null; t = t.parent)
@@ -415,9 +418,7 @@ public class UIPanel : UIRect
         var r = trans.GetComponentInParent<UIRoot>();
         if (r != null) top = r.transform;
         else while (top.parent != null) top = top.parent;
-        var created = top.gameObject.AddComponent<UIPanel>();
-        if (layer >= 0) created.gameObject.layer = layer;
-        return created;
+        return top.gameObject.AddComponent<UIPanel>();
     }
 
     // ---- widgets ----

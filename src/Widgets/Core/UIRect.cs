@@ -254,7 +254,6 @@ public abstract class UIRect : MonoBehaviour
 
     protected override void OnEnable()
     {
-        mUpdateFrame = -1;
         if (updateAnchors == AnchorUpdate.OnEnable)
         {
             mAnchorsCached = false;
