@@ -29,6 +29,7 @@ public static class Program
             Platform = options.Platform,
             ScreenWidth = options.Width,
             ScreenHeight = options.Height,
+            OpenAudioDevice = !options.Headless,
         };
 
         IRenderBackend backend = options.Headless ? new HeadlessBackend { PaceFrames = true } : new WindowBackend();

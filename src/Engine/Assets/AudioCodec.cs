@@ -32,7 +32,8 @@ internal static class AudioCodec
         }
     }
 
-    static string? TypeOf(ReadOnlySpan<byte> data)
+    /// <summary>The file type raylib decodes the bytes as (".wav", ".ogg", ".mp3"), or null.</summary>
+    internal static string? TypeOf(ReadOnlySpan<byte> data)
     {
         if (data.Length >= 12 && data[..4].SequenceEqual("RIFF"u8) && data[8..12].SequenceEqual("WAVE"u8)) return ".wav";
         if (data.StartsWith("OggS"u8)) return ".ogg";

@@ -22,6 +22,9 @@ public sealed class EngineOptions
     /// <summary>When set, every frame advances time by exactly this many seconds (deterministic tests).</summary>
     public float? FixedDeltaTime { get; init; }
 
+    /// <summary>Whether sound goes to the machine's sound device (when one opens); otherwise audio is silent.</summary>
+    public bool OpenAudioDevice { get; init; }
+
     public int ScreenWidth { get; init; } = 720;
     public int ScreenHeight { get; init; } = 1280;
 

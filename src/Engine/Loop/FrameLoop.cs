@@ -44,6 +44,7 @@ internal sealed class FrameLoop
         routines.RunFramePass();
         runtime.Tweens.Update(time.DeltaTime);
         lifecycle.RunLateUpdate();
+        Audio.AudioMixer.Existing?.Update(time.UnscaledDeltaTime);
 
         // rendering: the frame is cleared, then the cameras draw in depth order
         backend.BeginFrame(Color.black);
