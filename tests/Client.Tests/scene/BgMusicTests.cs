@@ -1,0 +1,148 @@
+using Xunit;
+
+namespace Client.Tests.Scene;
+
+/// <summary>Background music as the boot controller and the scripts drive it: fades, the clip stack, the music switch.</summary>
+public sealed class BgMusicTests : IDisposable
+{
+    readonly SoundRig rig = new(m => m.bgFadeTime = 1f);
+
+    public void Dispose() => rig.Dispose();
+
+    BgSoundManager M => rig.manager;
+
+    /// <summary>The current and fade-in sources' clips and volumes, as "a@0.50 b@0.00" ("-" for a source without a clip).</summary>
+    string Music() => $"{Of(M.currentSound!)} {Of(M.fadeInSound!)}";
+
+    static string Of(Engine.AudioSource s) => s.clip == null ? "-" : $"{s.clip.name}@{s.volume:0.00}";
+
+    string Stack() => string.Join(",", M.clipList.Select(c => c.name));
+
+    // must: the first music fades in to the music volume; a second cross-fades, and the sources swap roles at its end
+    [Fact]
+    public void The_first_music_fades_in_and_the_next_cross_fades()
+    {
+        rig.Lua("m:Play(a)");
+        Assert.Equal("a@0.00 -", Music());
+        rig.Seconds(1f);
+        Assert.Equal("a@0.50 -", Music());
+
+        var first = M.currentSound;
+        rig.Lua("m:Play(b, true, 2)");
+        rig.Seconds(1f);
+        Assert.Same(first, M.currentSound);
+        Assert.Contains("b@", Music());
+        Assert.InRange(M.currentSound!.volume, 0.01f, 0.49f);
+        rig.Seconds(1.1f);
+
+        Assert.Equal("b@0.50 a@0.00", Music());
+        Assert.NotSame(first, M.currentSound);
+        Assert.Null(M.currentSoundTweener);
+        Assert.Equal("a,b", Stack());
+    }
+
+    // must: a Play during a cross-fade cuts the incoming music, starts the new one from the volume it reached, keeps
+    // fading the old one from where it is, and ends with only the newest playing
+    [Fact]
+    public void A_play_interrupts_a_running_cross_fade()
+    {
+        rig.Lua("m:Play(a)");
+        rig.Seconds(1.2f);
+        rig.Lua("m:Play(b)");
+        rig.Seconds(0.5f);
+        var reached = (M.currentSoundVolume, M.fadeInSoundVolume);
+
+        rig.Lua("m:Play(c)");
+        Assert.Equal("c", M.fadeInSound!.clip!.name);
+        Assert.Equal(reached.fadeInSoundVolume, M.fadeInSound.volume, 3);
+        rig.run.Step();
+        Assert.InRange(M.currentSoundVolume, 0f, reached.currentSoundVolume);
+        rig.Seconds(1.1f);
+
+        Assert.Equal("c@0.50 a@0.00", Music());
+        Assert.Equal("a,b,c", Stack());
+    }
+
+    // must: popping the top clip returns to the one below with a cross-fade; popping one below the top changes no music
+    [Theory]
+    [InlineData("m:Play(a) m:Play(b)", "b", "a", "a@0.50 b@0.00")]
+    [InlineData("m:Play(a)", "a", "", "a@0.50 -")]
+    [InlineData("m:Play(a) m:Play(b) m:Play(a)", "a", "a,b", "b@0.50 a@0.00")]
+    [InlineData("m:Play(a) m:Play(b) m:Play(c)", "a", "b,c", "c@0.50 a@0.00")]
+    [InlineData("m:Play(a) m:Play(b)", "d", "a,b", "b@0.50 a@0.00")]
+    public void Pop_returns_to_the_music_below(string plays, string popped, string stack, string music)
+    {
+        rig.Lua(plays);
+        rig.Seconds(1.5f);
+        rig.Lua($"m:Pop({popped})");
+        rig.Seconds(1.5f);
+
+        Assert.Equal(stack, Stack());
+        Assert.Equal(music, Music());
+    }
+
+    // must: a clip played without push stays off the stack; Clear empties the stack and the music goes on
+    [Fact]
+    public void Clear_empties_the_stack_only()
+    {
+        rig.Lua("m:Play(a) m:Play(b, false) m:Play(nil)");
+        Assert.Equal("a", Stack());
+        rig.Lua("m:Play(c) m:Clear() m:Pop(c)");
+        rig.Seconds(1.5f);
+
+        Assert.Equal("", Stack());
+        Assert.Equal("c@0.50 a@0.00", Music());
+    }
+
+    // must: a disabled music source gets its clip without a fade
+    [Fact]
+    public void A_disabled_music_source_takes_the_clip_without_a_fade()
+    {
+        M.currentSound!.enabled = false;
+        rig.Lua("m:Play(a)");
+        // the template's own volume stays: nothing fades
+        Assert.Equal(("a", 1f, null), (M.currentSound.clip!.name, M.currentSound.volume, M.currentSoundTweener));
+    }
+
+    // must: the music switch silences at once or fades over the fade time, leaves music and stack as they are, and
+    // leaves effects alone; switching to the state it has does nothing
+    [Fact]
+    public void EnableBg_switches_the_music()
+    {
+        rig.Lua("m:Play(a) m:PlayEffect(short)");
+        rig.Seconds(1.5f);
+        rig.Lua("m:EnableBg(false, true)");
+        Assert.Equal("a@0.00 -", Music());
+        Assert.Equal(new object?[] { false }, rig.Lua("return m:isEnableBg()"));
+        Assert.Equal(1f, M.soundEffectInfos![0].source!.volume);
+        rig.Lua("m:EnableBg(false)");
+        Assert.Null(M.globalSoundTweener);
+
+        rig.Lua("m:EnableBg(true)");
+        rig.Seconds(0.5f);
+        Assert.InRange(M.currentSound!.volume, 0.05f, 0.45f);
+        rig.Seconds(0.6f);
+        Assert.Equal("a@0.50 -", Music());
+        Assert.Equal("a", Stack());
+        Assert.True(M.currentSound.isPlaying);
+    }
+
+    // must: a cross-fade while the music is switched off stays silent, and the switch brings back the new music
+    [Fact]
+    public void A_cross_fade_while_switched_off_stays_silent()
+    {
+        rig.Lua("m:Play(a) m:EnableBg(false, true) m:Play(b)");
+        rig.Seconds(1.5f);
+        Assert.Equal("b@0.00 a@0.00", Music());
+        rig.Lua("m:EnableBg(true, true)");
+        Assert.Equal("b@0.50 a@0.00", Music());
+    }
+
+    // must: until the media cache exists, music by URL is refused with a clear error and nothing plays
+    [Fact]
+    public void Music_by_url_reports_what_it_lacks()
+    {
+        rig.Lua("m:PlayMusicByUrl('http://127.0.0.1:1/song.mp3') m:PlayMusicByUrl('')");
+        Assert.Single(rig.run.LogsOf(Engine.LogType.Error), l => l.Message.Contains("needs the media cache"));
+    }
+}

@@ -1,0 +1,28 @@
+using Xunit;
+
+namespace Client.Tests.Scene;
+
+/// <summary>A sound manager whose template lacks sources.</summary>
+public sealed class SoundTemplateTests
+{
+    // must: without model effect sources there are no pools and effects play nothing, and the loop answers -1
+    [Fact]
+    public void Without_effect_sources_nothing_plays()
+    {
+        using var rig = new SoundRig(withEffects: false);
+        Assert.Equal(new object?[] { -1.0 }, rig.Lua("m:PlayEffect(a) m:PlayEffect3d(a, Engine.Vector3.zero, SoundEffectPriority.Max) return m:PlayLoopEffect3d(a, nil)"));
+        Assert.Null(rig.manager.soundEffectInfos);
+    }
+
+    // must: an operation that needs a source the template did not give fails to the script, naming it
+    [Theory]
+    [InlineData("m:Play(a)", "currentSound")]
+    [InlineData("m:PlayVoice(a)", "voice")]
+    [InlineData("m:PlayMusicByUrl('http://127.0.0.1/x.mp3')", "music")]
+    public void A_missing_source_fails_by_name(string call, string field)
+    {
+        using var rig = new SoundRig(m => (m.currentSound, m.voice, m.music) = (null, null, null));
+        var e = Assert.ThrowsAny<Exception>(() => rig.Lua(call));
+        Assert.Contains("the template gives no " + field, e.Message);
+    }
+}
