@@ -185,7 +185,12 @@ public class UIDrawCall : MonoBehaviour
         string name = baseShader != null ? baseShader.name : DefaultShaderName;
         if (name.EndsWith(ClipSuffix, StringComparison.Ordinal)) name = name[..^ClipSuffix.Length];
         var chosen = isClipped ? LoadShader(name + ClipSuffix) : null;
-        if (isClipped && chosen == null) LogMissing(name + ClipSuffix);
+        if (isClipped && chosen == null)
+        {
+            // a shader without a clipped variant still keeps to the clip region, drawn as a plain widget
+            LogMissing(name + ClipSuffix);
+            chosen = LoadShader(DefaultShaderName + ClipSuffix);
+        }
         chosen ??= name == (baseShader?.name ?? "") ? baseShader : LoadShader(name);
         if (chosen == null)
         {

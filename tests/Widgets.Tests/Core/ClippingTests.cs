@@ -80,6 +80,18 @@ public sealed class ClippingTests : IDisposable
         Assert.Equal(visible, inner.IsVisible(new Vector3(x, y, 0)));
     }
 
+    // must: a material whose shader has no clipped variant is still clipped, by the widget clip shader, and the gap is logged
+    [Fact]
+    public void Shaders_without_a_clip_variant_fall_back_to_the_widget_clip_shader()
+    {
+        var (panel, inside, _) = ClippedPanel();
+        inside.material = NewMaterial("plain");
+        run.Step(2);
+        var dc = panel.drawCalls.Single(d => d.baseMaterial != null);
+        Assert.Equal("Widgets/Colored Clip", dc.dynamicMaterial!.shader.name);
+        Assert.Single(run.LogsOf(LogType.Warning), l => l.Message.Contains("Sprites/Default Clip"));
+    }
+
     // must: without clipping the plain widget shader is used; the external loader is asked first
     [Fact]
     public void The_external_loader_is_asked_before_the_engine()

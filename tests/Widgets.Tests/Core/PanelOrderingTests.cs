@@ -120,6 +120,22 @@ public sealed class PanelOrderingTests : IDisposable
         Assert.Equal([a, b], UIPanel.list);
     }
 
+    // must: the camera draws the panels' draw calls as renderers, in the order of their queues
+    [Fact]
+    public void The_camera_records_draw_calls_in_queue_order()
+    {
+        var cam = new GameObject("camera").AddComponent<Camera>();
+        cam.orthographic = true;
+        var back = PanelWithDrawCalls("back", 2);
+        var front = PanelWithDrawCalls("front", 1);
+        back.depth = 0;
+        front.depth = 1;
+        run.Step(2);
+        var drawn = run.Backend.LastFrameCameras.Single(c => c.Camera == cam).Draws;
+        Assert.Equal(back.drawCalls.Concat(front.drawCalls).Select(dc => (Renderer)dc.meshRenderer!), drawn.Select(d => d.Renderer));
+        Assert.Equal([2000, 2001, 2002], drawn.Select(d => d.RenderQueue));
+    }
+
     ReservingPanel MakeReserving(string name, int depth)
     {
         var go = new GameObject(name);
