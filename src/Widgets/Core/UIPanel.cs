@@ -550,11 +550,11 @@ public class UIPanel : UIRect
         float rt = Side(rightAnchor, parentTransform, true, pos.x + mClipRange.x + mClipRange.z * 0.5f);
         float bt = Side(bottomAnchor, parentTransform, false, pos.y + mClipRange.y - mClipRange.w * 0.5f);
         float tt = Side(topAnchor, parentTransform, false, pos.y + mClipRange.y + mClipRange.w * 0.5f);
-        // the region is kept in the panel's space and ignores the clip offset, so a scrolled panel stays anchored
+        // scrolling moves the panel one way and its clip offset the other; the anchored region stays where its anchors are
         var region = new Vector4((lt + rt) * 0.5f - pos.x - mClipOffset.x, (bt + tt) * 0.5f - pos.y - mClipOffset.y, rt - lt, tt - bt);
         region.z = Mathf.Max(2f, region.z);
         region.w = Mathf.Max(2f, region.w);
-        baseClipRegion = new Vector4(region.x + mClipOffset.x, region.y + mClipOffset.y, region.z, region.w);
+        baseClipRegion = region;
     }
 
     float Side(AnchorPoint a, Transform? parentTransform, bool horizontal, float current)

@@ -91,6 +91,36 @@ public sealed class AnchorTests : IDisposable
         Assert.Equal((100, 50), (w.width, w.height));
     }
 
+    // must: a clipped panel reports its clip region as its sides, and anchoring a clipped panel sets its region
+    [Fact]
+    public void Clipped_panels_anchor_and_are_anchored_by_their_region()
+    {
+        var outer = new GameObject("outer").AddComponent<UIPanel>();
+        var frame = Child<QuadWidget>(outer.gameObject, "frame");
+        frame.SetDimensions(400, 300);
+        var clipped = Child<UIPanel>(frame.gameObject, "clipped");
+        clipped.clipping = UIDrawCall.Clipping.SoftClip;
+        clipped.leftAnchor.Set(frame.transform, 0f, 20f);
+        clipped.rightAnchor.Set(frame.transform, 1f, -20f);
+        clipped.bottomAnchor.Set(frame.transform, 0f, 10f);
+        clipped.topAnchor.Set(frame.transform, 1f, -50f);
+        clipped.ResetAnchors();
+        var fill = Child<QuadWidget>(clipped.gameObject, "fill");
+        fill.SetAnchor(clipped.gameObject, 0, 0, 0, 0);
+        run.Step(2);
+        Assert.Equal(new Vector4(0, -20, 360, 240), clipped.baseClipRegion);
+        Assert.Equal((360, 240), (fill.width, fill.height));
+        Assert.Equal(new Vector3(0, -20, 0), fill.transform.localPosition);
+
+        // scrolled the way scroll views do it, the region stays over the same place of its parent
+        clipped.transform.localPosition = new Vector3(-30, 0, 0);
+        clipped.clipOffset = new Vector2(30, 0);
+        run.Step();
+        var region = clipped.finalClipRegion;
+        Assert.Equal(new Vector3(0, -20, 0), clipped.transform.localPosition + new Vector3(region.x, region.y, 0));
+        Assert.Equal((360f, 240f), (region.z, region.w));
+    }
+
     static void AssertRect(UIWidget w, float x0, float y0, float x1, float y1)
     {
         var c = w.worldCorners;
