@@ -65,6 +65,9 @@ public class DesktopHostActivity : JavaPeer
 
     public int MoveTaskToBackCount { get; private set; }
 
+    /// <summary>The push kit's state behind the activity's push methods.</summary>
+    public PushService Push { get; } = new();
+
     /// <summary>The user pressed the back key: the scene object that asked for it is told at the next frame.</summary>
     /// <returns>Whether a scene object was told.</returns>
     public bool PressBack()
@@ -122,6 +125,7 @@ public class DesktopHostActivity : JavaPeer
         DefineMethod("GetIl2cppPatchMd5", none, _ => SavedPatch?.Md5);
         DefineMethod("SaveIl2cppPatchConfig", [typeof(string), typeof(string), typeof(int), typeof(int)],
             a => SavePatch(new PatchRecord((string?)a[0], (string?)a[1], (int)a[2]!, (int)a[3]!)));
+        Push.Define(this);
     }
 
     void SetBackPressedTarget(string? objectName, string? methodName)

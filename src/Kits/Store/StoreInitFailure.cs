@@ -1,0 +1,9 @@
+namespace Kits.Store;
+
+/// <summary>Why the store could not start.</summary>
+public enum StoreInitFailure
+{
+    StoreUnavailable,
+    NoProducts,
+    AppUnknown,
+}
