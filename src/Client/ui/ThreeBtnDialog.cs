@@ -1,10 +1,10 @@
-using Engine;
+using Widgets;
 
 /// <summary>A dialog with three buttons.</summary>
 public class ThreeBtnDialog : OneBtnDialog
 {
-    public GameObject? cancelBtn;
+    public UIButton? cancelBtn;
     public UILabelEx? cancelBtnText;
-    public GameObject? thirdBtn;
+    public UIButton? thirdBtn;
     public UILabelEx? thirdBtnText;
 }

@@ -1,8 +1,8 @@
-using Engine;
+using Widgets;
 
 /// <summary>A dialog with a confirming and a cancelling button.</summary>
 public class TwoBtnDialog : OneBtnDialog
 {
-    public GameObject? cancelBtn;
+    public UIButton? cancelBtn;
     public UILabelEx? cancelBtnText;
 }

@@ -16,6 +16,8 @@ function DemoCtrl:Start()
         status.text = "按钮被点了 [ffd040]" .. clicks .. "[-] 次"
         print("DemoCtrl clicked " .. clicks)
     end)
+    require "View/WindowDemo"
+    WindowDemo.Attach(self.behaviour)
 end
 
 function DemoCtrl:OnEnable()

@@ -1,0 +1,9 @@
+-- Controller of a child window of the main window: a click on it closes it with its animation.
+TaskWindowCtrl = {}
+
+function TaskWindowCtrl:Init(param)
+    local win = self.behaviour
+    Widgets.UIEventListener.Get(win.transform:Find("frame").gameObject).onClick = function()
+        win:Close()
+    end
+end

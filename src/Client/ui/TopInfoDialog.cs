@@ -1,0 +1,4 @@
+/// <summary>The main window's top bar shown on its own.</summary>
+public class TopInfoDialog : MainWindow
+{
+}

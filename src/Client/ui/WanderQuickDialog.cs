@@ -1,0 +1,5 @@
+/// <summary>A two-button dialog with a note of what is free.</summary>
+public class WanderQuickDialog : TwoBtnDialog
+{
+    public UILabelEx? free;
+}
