@@ -7,9 +7,10 @@ using TcpBench;
 
 // Round trips per second (and payload MB/s each way) of 64-byte and 4 KiB messages to a loopback echo server,
 // through NetworkInterface (send queue, send loop, receive loop, Lua reader on the main thread) beside a plain
-// blocking .NET socket doing the same, in one run. NetworkInterface.process() is pumped in a tight loop here; a game
-// pumps it once per frame, which bounds a one-in-flight exchange to the frame rate.
-var seconds = args.Length > 0 && double.TryParse(args[0], out var s) ? s : 2.0;
+// blocking .NET socket doing the same, in one run; both sides hand each reply to the same Lua reader. NetworkInterface.process()
+// is pumped in a tight loop here; a game pumps it once per frame, which bounds a one-in-flight exchange to the frame rate.
+var seconds = args.Length > 0 && double.TryParse(args[0], out var s) ? s : 1.0;
+var runs = args.Length > 1 && int.TryParse(args[1], out var r) ? r : 5;
 int[] sizes = [64, 4096];
 int[] windows = [1, 32];
 
@@ -28,22 +29,35 @@ lua.DoString("""
     """);
 using var echo = new EchoServer();
 
-Console.WriteLine($"Round trips to a loopback echo server, {seconds:0.#} s per case after a warm-up");
-Console.WriteLine("(one in flight through NetworkInterface waits on the send loop, which looks for work every 1 ms when idle)");
-Console.WriteLine($"{"message",-8} {"in flight",9} {"NetworkInterface msg/s",23} {"MB/s",8} {"plain socket msg/s",19} {"MB/s",8}");
+Console.WriteLine($"Round trips to a loopback echo server: median of {runs} runs of {seconds:0.#} s per case, each after a warm-up");
+Console.WriteLine("(both sides hand what arrives to the scripts' MorvaneLua.MessageReader.process; NetworkInterface in chunks of");
+Console.WriteLine($" at most {NetworkInterface.TCP_PACKET_SIZE} bytes through {NetworkInterface.TCP_PACKET_MAX}-byte socket buffers, the plain socket a message at a time)");
+Console.WriteLine($"{"message",-8} {"in flight",9} {"NetworkInterface msg/s",23} {"MB/s",8} {"plain socket msg/s",19} {"MB/s",8} {"ratio",6}");
 foreach (var size in sizes)
 {
     foreach (var window in windows)
     {
-        var ours = ThroughInterface(size, window, seconds);
-        var plain = ThroughSocket(size, window, seconds);
-        Console.WriteLine($"{size + " B",-8} {window,9} {ours,23:N0} {Mb(ours, size),8:N1} {plain,19:N0} {Mb(plain, size),8:N1}");
+        var ours = new List<double>();
+        var plain = new List<double>();
+        for (int i = 0; i < runs; i++)
+        {
+            ours.Add(ThroughInterface(size, window, seconds));
+            plain.Add(ThroughSocket(size, window, seconds));
+        }
+        double o = Median(ours), p = Median(plain);
+        Console.WriteLine($"{size + " B",-8} {window,9} {o,23:N0} {Mb(o, size),8:N1} {p,19:N0} {Mb(p, size),8:N1} {o / p,5:0.00}x");
     }
 }
 LuaManager.instance.Close();
 return 0;
 
 static double Mb(double perSecond, int size) => perSecond * size / 1e6;
+
+static double Median(List<double> values)
+{
+    values.Sort();
+    return values[values.Count / 2];
+}
 
 double ThroughInterface(int size, int window, double duration)
 {
@@ -95,6 +109,7 @@ double ThroughSocket(int size, int window, double duration)
     socket.Connect(IPAddress.Loopback, echo.Port);
     var payload = new byte[size];
     var reply = new byte[size];
+    using var reader = lua.GetFunction("MorvaneLua.MessageReader.process")!;
 
     void ReceiveOne()
     {
@@ -104,6 +119,8 @@ double ThroughSocket(int size, int window, double duration)
             if (n == 0) throw new InvalidOperationException("the echo server closed");
             got += n;
         }
+        // the scripts read every reply, as they do behind NetworkInterface
+        reader.Call(reply, 0, size);
     }
 
     long Exchange(Func<long, bool> until)

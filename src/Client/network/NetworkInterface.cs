@@ -79,7 +79,12 @@ public partial class NetworkInterface
             state = connecting;
             endWithState = LuaBinding.LuaState.Running?.WhenClosed(reset);
 
-            socket.ConnectAsync(ip, port).ContinueWith(t => _asyncConnectCB(t, connecting), TaskScheduler.Default);
+            // a blocking connect on a worker: a socket that ran one asynchronous operation stays non-blocking for
+            // good, and every later blocking receive and send of the loops would then wait through the runtime's
+            // event thread, a second thread hop per message
+            Task.Factory.StartNew(() => socket.Connect(ip, port), CancellationToken.None,
+                    TaskCreationOptions.LongRunning, TaskScheduler.Default)
+                .ContinueWith(t => _asyncConnectCB(t, connecting), TaskScheduler.Default);
         }
         catch (Exception e) when (e is InvalidOperationException or SocketException or ArgumentException or NotSupportedException)
         {

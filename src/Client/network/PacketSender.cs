@@ -30,6 +30,12 @@ public class PacketSender
 
     readonly object sendLock = new();
 
+    // set by each hand-over and by Reset, so the loop starts writing a batch at once instead of at its next poll
+    readonly SemaphoreSlim handedOver = new(0, 1);
+
+    // the longest the idle loop waits before it looks again whether its socket is still the interface's
+    const int IdlePollMs = 1;
+
     readonly TransferSpeed transferSpeed = new();
 
     internal PacketSender(NetworkInterface networkInterface, Socket socket)
@@ -69,12 +75,34 @@ public class PacketSender
                 (sendStreams, threadSendStreams) = (threadSendStreams, sendStreams);
             }
         }
+        Wake();
+    }
+
+    void Wake()
+    {
+        // one pending wake is enough: the loop takes every handed-over stream when it runs
+        if (handedOver.CurrentCount == 0)
+        {
+            try
+            {
+                handedOver.Release();
+            }
+            catch (SemaphoreFullException)
+            {
+                // the loop was woken by the other caller in between
+            }
+        }
     }
 
     /// <summary>Gives every stream back to the pool, unless the loop still runs (it resets the sender when it ends).</summary>
     internal void Reset()
     {
-        if (_asyncCallback != null) return;
+        if (_asyncCallback != null)
+        {
+            // the loop ends once it sees its socket is gone; it resets the sender then
+            Wake();
+            return;
+        }
         Recycle(sendStreams);
         Recycle(threadSendStreams);
         Recycle(sentStreams);
@@ -136,7 +164,7 @@ public class PacketSender
 
                 if (realSendStreams.Count == 0)
                 {
-                    Thread.Sleep(1);
+                    handedOver.Wait(IdlePollMs);
                     continue;
                 }
 
