@@ -30,7 +30,6 @@ public class UIPanel : UIRect
     /// <summary>Render queues the panel needs beyond its draw calls (model panels set it).</summary>
     [NonSerialized] public int extraDrawcallCount;
 
-    public bool widgetsAreStatic;
 
     [NonSerialized] public OnClippingMoved? onClipMove;
 
@@ -47,7 +46,6 @@ public class UIPanel : UIRect
     [SerializeField] Vector2 mClipOffset;
 
     [NonSerialized] protected bool mRebuild;
-    [NonSerialized] protected bool mResized;
     [NonSerialized] protected Matrix4x4 worldToLocal = Matrix4x4.identity;
 
     int mAlphaFrameID = -1;
@@ -59,7 +57,6 @@ public class UIPanel : UIRect
     // this panel and the clipping panels above it, found once a frame for the per-widget visibility tests
     readonly List<UIPanel> mClipChain = new();
     bool mChildrenKnown;
-    Vector4 mLastClip;
 
     static readonly Comparison<UIWidget> byDepth = static (a, b) =>
     {
@@ -123,7 +120,6 @@ public class UIPanel : UIRect
         set
         {
             if (mClipping == value) return;
-            mResized = true;
             mClipping = value;
             mRebuild = true;
             InvalidateClipping();
@@ -163,7 +159,6 @@ public class UIPanel : UIRect
         set
         {
             if (mClipRange == value) return;
-            mResized = true;
             mClipRange = value;
             InvalidateClipping();
             onClipMove?.Invoke(this);
@@ -646,13 +641,6 @@ public class UIPanel : UIRect
         int frame = Time.frameCount;
         worldToLocal = cachedTransform.worldToLocalMatrix;
 
-        var clip = drawCallClipRange;
-        if (clip != mLastClip)
-        {
-            mLastClip = clip;
-            if (hasCumulativeClipping) mResized = true;
-        }
-
         if (mLayer != cachedGameObject.layer)
         {
             mLayer = cachedGameObject.layer;
@@ -681,7 +669,6 @@ public class UIPanel : UIRect
                 i++;
             }
         }
-        mResized = false;
     }
 
     void UpdateWidgets(int frame)

@@ -75,7 +75,7 @@ public abstract class UIRect : MonoBehaviour
         {
             if (target is null || !target) return null;
             if (rect != null && rect) return rect.GetSides(relativeTo);
-            var cam = target.GetComponent<Camera>();
+            var cam = targetCam != null && targetCam ? targetCam : target.GetComponent<Camera>();
             if (cam != null && cam) return WidgetTools.GetSides(cam, relativeTo);
             return null;
         }

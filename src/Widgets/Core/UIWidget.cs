@@ -45,7 +45,6 @@ public class UIWidget : UIRect
 
     /// <summary>Keeps a box collider on the object the size of the widget, for the event system's rays.</summary>
     public bool autoResizeBoxCollider;
-    public bool hideIfOffScreen;
     public AspectRatioSource keepAspectRatio = AspectRatioSource.Free;
     public float aspectRatio = 1f;
     public bool fillGeometry = true;
@@ -312,6 +311,7 @@ public class UIWidget : UIRect
         mMoved = true;
         if (autoResizeBoxCollider) ResizeCollider();
         MarkAsChanged();
+        onChange?.Invoke();
     }
 
     /// <summary>Places and sizes the widget by a rectangle in its parent's space.</summary>

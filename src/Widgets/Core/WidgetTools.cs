@@ -76,7 +76,4 @@ public static class WidgetTools
             }
         }
     }
-
-    /// <summary>Rounds to whole pixels, the way widgets keep their positions crisp.</summary>
-    public static Vector3 Round(Vector3 v) => new(Mathf.Round(v.x), Mathf.Round(v.y), Mathf.Round(v.z));
 }

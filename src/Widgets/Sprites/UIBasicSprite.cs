@@ -264,7 +264,7 @@ public abstract class UIBasicSprite : UIWidget
         }
     }
 
-    void AddQuadColours(List<Color> cols, int col0, int row0, int row1)
+    void AddQuadColours(List<Color> cols, int row0, int row1)
     {
         if (mApplyGradient)
         {
@@ -297,7 +297,7 @@ public abstract class UIBasicSprite : UIWidget
         uvs.Add(new Vector2(u.x, u.w));
         uvs.Add(new Vector2(u.z, u.w));
         uvs.Add(new Vector2(u.z, u.y));
-        AddQuadColours(cols, 1, 1, 2);
+        AddQuadColours(cols, 1, 2);
     }
 
     void SlicedFill(List<Vector3> verts, List<Vector2> uvs, List<Color> cols)
@@ -354,7 +354,7 @@ public abstract class UIBasicSprite : UIWidget
                 uvs.Add(new Vector2(us[x], vs[y2]));
                 uvs.Add(new Vector2(us[x2], vs[y2]));
                 uvs.Add(new Vector2(us[x2], vs[y]));
-                AddQuadColours(cols, x, y, y2);
+                AddQuadColours(cols, y, y2);
             }
         }
     }

@@ -83,9 +83,12 @@ public sealed class AnchorTests : IDisposable
         var panel = new GameObject("panel").AddComponent<UIPanel>();
         var w = Child<QuadWidget>(panel.gameObject, "w");
         w.SetDimensions(200, 100);
+        int changes = 0;
+        w.onChange = () => changes++;
         w.keepAspectRatio = UIWidget.AspectRatioSource.BasedOnWidth;
         w.width = 300;
         Assert.Equal((300, 150), (w.width, w.height));
+        Assert.Equal(1, changes);
         w.keepAspectRatio = UIWidget.AspectRatioSource.BasedOnHeight;
         w.height = 50;
         Assert.Equal((100, 50), (w.width, w.height));
