@@ -31,7 +31,7 @@ public static partial class BundleBuilder
         var assets = CollectAssets(source, layout);
         AddSheets(assets, source, layout, options);
         string Final(string logical) =>
-            options.EncodeNames && logical != ManifestBundle ? NewBundleManager.ConvertToHashName(logical) : logical;
+            options.EncodeNames && logical != ManifestBundle ? MD5Hash.HashString(logical) : logical;
 
         var map = BuildMap(assets, options.ResourceRoot.Trim('/'), Final);
         var configAssets = assets.Where(a => a.Bundle == NewBundleManager.configBundleName).ToList();

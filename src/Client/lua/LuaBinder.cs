@@ -17,11 +17,20 @@ public static class LuaBinder
         var client = typeof(LuaBinder).Assembly;
         var engine = typeof(Engine.GameObject).Assembly;
         var widgets = Widgets.WidgetsAssembly.Assembly;
-        return Exported(client)
+        return Exported(client).Where(t => !NotForScripts.Contains(t))
             .Concat(Exported(engine).Where(t => t.Namespace == "Engine"))
             .Concat(Exported(widgets).Where(t => t.Namespace != null && t.Namespace.StartsWith("Widgets", StringComparison.Ordinal)))
             .Concat(new[] { typeof(LuaTable), typeof(LuaFunction) });
     }
+
+    // the system's own plumbing, which the scripts reach only through the classes built on it
+    static readonly HashSet<Type> NotForScripts =
+    [
+        typeof(ResourcesEx),
+        typeof(Morvane.Dbg),
+        typeof(Morvane.Profile),
+        typeof(MyMqttManager),
+    ];
 
     // open generic types cannot be called from the scripts; their closed forms come in through the classes built on them
     static IEnumerable<Type> Exported(Assembly assembly) =>

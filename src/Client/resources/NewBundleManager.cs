@@ -138,7 +138,7 @@ public partial class NewBundleManager
         }, "NewBundleManager.ReadConfig");
     }
 
-    string ConfigBundleName() => config is { bundle_name_encoded: true } ? ConvertToHashName(configBundleName) : configBundleName;
+    string ConfigBundleName() => config is { bundle_name_encoded: true } ? MD5Hash.HashString(configBundleName) : configBundleName;
 
     public Engine.Object? LoadAsset(string path) => LoadAsset(path, null);
 
@@ -213,7 +213,7 @@ public partial class NewBundleManager
         return bundleMap.TryGetValue(ConfigBundleName(), out var bundle) ? bundle : null;
     }
 
-    public static string ConvertToHashName(string name) => MD5Hash.HashString(name);
+    public string ConvertToHashName(string name) => MD5Hash.HashString(name);
 
     public override string ToString()
     {

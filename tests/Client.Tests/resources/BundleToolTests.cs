@@ -80,7 +80,7 @@ public class BundleToolTests : IDisposable
         Assert.Equal(0, ok);
         var config = CommonUtil.ObjectFromJsonFile<BundleVersionConfig>(Path.Combine(world.ShippedPath, BundleVersionManager.configName))!;
         Assert.True(config.bundle_name_encoded);
-        Assert.Contains(NewBundleManager.ConvertToHashName("common"), config.bundles.Keys);
+        Assert.Contains(MD5Hash.HashString("common"), config.bundles.Keys);
         Assert.Equal(2, (int)main.Invoke(null, [new[] { "--source", world.SourcePath }])!);
     }
 }

@@ -211,8 +211,11 @@ public sealed class ResourceScriptTests : IDisposable
             ("NewBundleManager.instance:GetAssetBundle('anything').name", "config"),
             ("NewBundleManager.instance:PrepareForLoadScene('Arena')", true),
             ("NewBundleManager.instance:PrepareForLoadScene('Nowhere')", false),
-            ("NewBundleManager.ConvertToHashName(NewBundleManager.configBundleName)", "2245023265ae4cf87d02c8b6ba991139"),
+            ("NewBundleManager.instance:ConvertToHashName(NewBundleManager.configBundleName)", "2245023265ae4cf87d02c8b6ba991139"),
             ("NewBundleManager.assetToBundleConfigPath", "Assets/asset_bundle/asset_to_bundle.txt"),
+            // the direct layer is the system's own: scripts load through ResourceManager
+            ("ResourcesEx", null),
+            ("type(ResourceManager.LoadAsset)", "function"),
         ]);
     }
 }
