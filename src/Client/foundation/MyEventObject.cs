@@ -44,6 +44,13 @@ public class MyEventObject : DontDestroyObject<MyEventObject>
 
     protected override void OnApplicationQuit() => RunDirect(appQuits);
 
+    protected override void OnDestroy()
+    {
+        base.OnDestroy();
+        // the loads whose routines ran here stopped with them and must still answer
+        ResourceManager.HostDestroyed(this);
+    }
+
     void Add(HashSet<Action> set, Action callback)
     {
         set.Add(callback);

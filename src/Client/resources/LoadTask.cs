@@ -18,6 +18,9 @@ public class LoadTask
     /// </summary>
     internal bool holdsSlot;
 
+    /// <summary>The hub whose routines run the load; its destruction ends the load with null.</summary>
+    internal MyEventObject? host;
+
     public LoadTask(string path, int priority, ResType resType)
     {
         this.path = path;

@@ -31,6 +31,7 @@ public static class ResourceManager
 
         // loads started and not yet answered; Reset forgets the tasks but not the loads still running
         public int running;
+        public readonly HashSet<LoadTask> unanswered = new();
     }
 
     public static Engine.Object? LoadAsset(string path) => ResourcesEx.LoadAsset(path, null);
@@ -110,6 +111,8 @@ public static class ResourceManager
         if (ownSlot) queue.running++;
         task.holdsSlot = ownSlot;
         task.started = true;
+        task.host = MyEventObject.instance;
+        queue.unanswered.Add(task);
         try
         {
             if (task.resType == ResType.sprite)
@@ -117,9 +120,10 @@ public static class ResourceManager
             else
                 ResourcesEx.LoadAssetAsync(task.path, null, task.priority, asset => LoadFinish(queue, task, asset ? asset : null));
         }
-        catch (Exception e) when (e is InvalidOperationException or InvalidDataException)
+        catch (Exception e)
         {
-            // a load that cannot even start (no hub, a damaged sprite-to-sheet map) answers null rather than holding its slot
+            // a load that cannot even start (no hub, a damaged sprite-to-sheet map, a bundle that cannot open) answers
+            // null to every caller rather than holding its slot and its path for ever
             Debug.LogException(e);
             LoadFinish(queue, task, null);
         }
@@ -129,6 +133,7 @@ public static class ResourceManager
     {
         if (task.finished) return;
         task.finished = true;
+        queue.unanswered.Remove(task);
         if (task.holdsSlot) queue.running--;
         task.holdsSlot = false;
         queue.runTasks.Remove(task);
@@ -150,6 +155,17 @@ public static class ResourceManager
             }
         }
         if (queue.running < maxAsyncLoad) StartNextWaiting(queue);
+    }
+
+    /// <summary>
+    /// The hub's routines ended with it: every load they ran answers null now, so its callers hear and its slot
+    /// and path are free again.
+    /// </summary>
+    internal static void HostDestroyed(MyEventObject host)
+    {
+        if (queues.Value is not { } queue) return;
+        foreach (var task in queue.unanswered.Where(t => ReferenceEquals(t.host, host)).ToArray())
+            LoadFinish(queue, task, null);
     }
 
     static void StartNextWaiting(LoadQueue queue)

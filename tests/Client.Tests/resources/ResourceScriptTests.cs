@@ -62,6 +62,53 @@ public sealed class ResourceScriptTests : IDisposable
         Assert.DoesNotContain(scripts.Run.Logs, l => l.Message.Contains(WrongThread));
     }
 
+    // must: a load that cannot start because the bundle of the sprite-to-sheet map does not open answers nil to
+    // every waiting script and frees its slot, so later requests for the path are answered too
+    [Fact]
+    public void A_load_that_cannot_start_answers_every_caller()
+    {
+        var map = NewBundleManager.instance.assetToBundleMap!.assetBundleMap["android/sprite_sheet_map"].Value;
+        var damaged = Directory.GetFiles(world.ShippedPath, map + "_*");
+        Assert.NotEmpty(damaged);
+        foreach (var file in damaged) File.WriteAllBytes(file, [1, 2, 3]);
+
+        Run("BrokenSheets", """
+            results.answers = 0
+            local function answer(o, p) results.answers = results.answers + 1 results.last = o end
+            ResourceManager.LoadSpriteExAsync("icon/coin", answer)
+            ResourceManager.LoadSpriteExAsync("icon/coin", function(o) answer(o) end)
+            """);
+        scripts.PumpUntil("results.answers == 2");
+        scripts.Lua.DoString("ResourceManager.LoadSpriteExAsync('icon/coin', function(o) results.again = 'answered' end)");
+        scripts.PumpUntil("results.again == 'answered'");
+
+        Assert.Null(scripts.Eval("results.last"));
+        Assert.Equal(0, ResourceManager.Queue.running);
+        Assert.Empty(ResourceManager.Queue.pathTaskMap);
+    }
+
+    // must: loads whose hub is destroyed end with nil for every waiting script and free their slots; a later
+    // request for the path is loaded on the next hub
+    [Fact]
+    public void Loads_of_a_destroyed_hub_answer_nil()
+    {
+        Run("LostHub", """
+            results.answers = 0
+            for i = 1, 2 do
+              ResourceManager.LoadAssetAsync("common/greeting", function(o) results.answers = results.answers + 1 results.last = o end)
+            end
+            """);
+        Engine.Object.DestroyImmediate(world.Hub.gameObject);
+
+        Assert.Equal(2.0, scripts.Eval("results.answers"));
+        Assert.Null(scripts.Eval("results.last"));
+        Assert.Equal(0, ResourceManager.Queue.running);
+        new GameObject("hub2").AddComponent<MyEventObject>();
+        scripts.Lua.DoString("ResourceManager.LoadAssetAsync('common/greeting', function(o) results.text = o.text end)");
+        scripts.PumpUntil("results.text ~= nil");
+        Assert.Equal("hello from common", scripts.Eval("results.text"));
+    }
+
     // must: the front end's loads answer Lua functions on the main thread in a later frame, with engine objects that
     // the script can read and instantiate, nil for what no layer has, sprites of sheets and of bundles; one function
     // given twice is called once, a cancelled one never, and one that raises costs the others nothing
