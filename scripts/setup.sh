@@ -10,6 +10,7 @@ packages=(
   protobuf-compiler                                   # descriptor sets and reference encodings in tests
   mosquitto mosquitto-clients                         # the MQTT broker the tests start
   xz-utils gzip zip unzip curl                        # liblzma for LZMA, and the standard tools the update tests and bench compare with
+  ffmpeg                                              # the video player's decoder, and the sample and test videos
 )
 
 missing=()
@@ -32,3 +33,10 @@ dotnet restore Tarnveil.slnx -v q >/dev/null
 
 # the sample game ships bundles built from game/BundleSource
 ./scripts/build-bundles.sh >/dev/null
+
+# the login background video the sample game plays: two seconds of a test pattern, made here rather than kept in git
+video=game/StreamingAssets/Video/login_bg.mp4
+if [ ! -f "$video" ]; then
+  mkdir -p "$(dirname "$video")"
+  ffmpeg -v error -y -f lavfi -i testsrc=size=320x180:rate=24:duration=2 -c:v mpeg4 -q:v 5 -pix_fmt yuv420p "$video"
+fi
