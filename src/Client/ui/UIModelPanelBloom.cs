@@ -49,7 +49,6 @@ public class UIModelPanelBloom : UIModelPanel
 
     protected override void OnDestroy()
     {
-        // buffers kept by a disable whose camera was gone are disposed here rather than left behind
         DisposeBuffers();
         ReleaseTargets();
         if (combineMat != null) Destroy(combineMat);
@@ -81,8 +80,6 @@ public class UIModelPanelBloom : UIModelPanel
             Debug.LogError($"Bloom of panel '{name}' is off: its bloom and blur materials are not all set.");
             return;
         }
-        // buffers kept from a disable that had no camera to take them off are not attached anywhere any more
-        DisposeBuffers();
         CreateTargets();
 
         cam.SetTargetBuffers(rt!.colorBuffer, rt.depthBuffer);
@@ -111,9 +108,9 @@ public class UIModelPanelBloom : UIModelPanel
         var cam = bufferCamera;
         if (cam == null)
         {
-            // nothing to take them off; the next enable or the destroy disposes them
-            Debug.LogWarning("bloom command buffers kept: the camera they were added to is gone");
-            bufferCamera = null;
+            // the camera went first (a scene unloading): the buffers hang nowhere, so there is nothing to take off
+            Debug.Log("bloom command buffers disposed: the camera they were added to is gone");
+            DisposeBuffers();
             return;
         }
         Debug.Log("remove bloom command buffer");

@@ -131,29 +131,30 @@ public sealed class UIModelPanelBloomTests : IDisposable
     Material CombineMaterial() =>
         run.Backend.LastFrameCameras.Single(c => c.Camera == camera).Steps.Last(s => s.Kind == Engine.Rendering.RenderStepKind.Blit).Material!;
 
-    // must: disabling after the camera is gone says truthfully that the buffers stay, and the next enable disposes
-    // them and builds fresh ones on the camera that draws the panel then
+    // must: disabling after its camera is gone says what happened (no removal), disposes the buffers that hang
+    // nowhere now, and the next enable builds fresh ones on the camera that draws the panel then
     [Fact]
-    public void Disabling_without_its_camera_keeps_the_buffers_until_the_next_enable()
+    public void Disabling_after_its_camera_is_gone_disposes_the_buffers()
     {
         var bloom = Bloom();
         run.Step();
-        var kept = bloom.Buffers;
+        var old = bloom.Buffers;
         Engine.Object.DestroyImmediate(camera.gameObject);
 
         bloom.enabled = false;
         Assert.Equal(0, Logged("remove bloom command buffer"));
-        Assert.Equal(1, Logged("bloom command buffers kept: the camera they were added to is gone"));
-        Assert.Equal(kept, bloom.Buffers);
+        Assert.Equal(1, Logged("bloom command buffers disposed: the camera they were added to is gone"));
+        Assert.All(old, b => Assert.Equal(0, b!.sizeInBytes));
+        Assert.All(bloom.Buffers, Assert.Null);
         Assert.False(bloom.isBloomActive);
 
         camera = NewCamera();
         bloom.enabled = true;
         run.Step();
-        Assert.All(kept, b => Assert.Equal(0, b!.sizeInBytes));
         Assert.Equal(4, camera.GetCommandBuffers(CameraEvent.AfterForwardAlpha).Length);
-        Assert.DoesNotContain(camera.GetCommandBuffers(CameraEvent.AfterForwardAlpha), b => kept.Contains(b));
+        Assert.DoesNotContain(camera.GetCommandBuffers(CameraEvent.AfterForwardAlpha), b => old.Contains(b));
         Assert.True(bloom.isBloomActive);
+        Assert.Equal(2, Logged("add bloom command buffer"));
     }
 
     // must: a new screen size re-creates the targets at the new size and replaces the buffers that named the old ones
