@@ -62,9 +62,6 @@ public abstract class UITweener : MonoBehaviour
 
     public TweenDirection direction => sign < 0 ? TweenDirection.Reverse : TweenDirection.Forward;
 
-    /// <summary>Factor change per second, signed by the direction.</summary>
-    public float amountPerDelta => duration > 0 ? sign / duration : sign * 1000f;
-
     static AnimationCurve LinearCurve() => new(new Keyframe(0, 0, 0, 1), new Keyframe(1, 1, 1, 0));
 
     protected override void Update()
