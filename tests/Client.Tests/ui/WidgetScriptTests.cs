@@ -74,7 +74,7 @@ public sealed class WidgetScriptTests : IDisposable
 
     // must: the script kills an alpha tween of a widget or a panel where it is, or finishes it at its end with the completion
     [Theory]
-    [InlineData("widget", "false", "0.5", "")]
+    [InlineData("widget", "", "0.5", "")]
     [InlineData("widget", "true", "0", "done")]
     [InlineData("panel", "false", "0.5", "")]
     [InlineData("panel", "true", "0", "done")]
