@@ -62,10 +62,11 @@ public partial class NetworkInterface
     public void connectTo(string ip, int port, ConnectCallback? callback, object? userData, ConnectCallback? disconnectCB)
     {
         Engine.Debug.Log("create socket: " + ip + "  " + port + "  " + GetHashCode());
+        Socket? created = null;
         try
         {
-            // a socket that is connecting, connected or failed is the scripts' to close first; replacing it would
-            // leak it and let its loops and its late connect result act on the new connection
+            // a socket that is connecting or connected is the scripts' to close first; replacing it would leak it and
+            // let its loops and its late connect result act on the new connection (a failed one is gone already)
             if (valid() || _socket != null) throw new InvalidOperationException("Have already connected!");
 
             if (!Ipv4Pattern().IsMatch(ip)) ip = FirstAddress(ip).ToString();
@@ -73,6 +74,7 @@ public partial class NetworkInterface
             ipv6 = Socket.OSSupportsIPv6 &&
                    Dns.GetHostAddresses(ip).Any(a => a.AddressFamily == AddressFamily.InterNetworkV6);
             var socket = CreateSocket(ipv6 ? AddressFamily.InterNetworkV6 : AddressFamily.InterNetwork);
+            created = socket;
             _socket = socket;
 
             var connecting = new ConnectState(ip, port, callback, disconnectCB, userData, socket, this);
@@ -89,6 +91,8 @@ public partial class NetworkInterface
         catch (Exception e) when (e is InvalidOperationException or SocketException or ArgumentException or NotSupportedException)
         {
             Dbg.DEBUG_MSG(e);
+            // a socket this call made is not left behind for a connect that never started
+            if (created != null) DropSocket(created);
             disconnectCB?.Invoke(ip, port, false, userData);
         }
     }
@@ -152,25 +156,30 @@ public partial class NetworkInterface
             return;
         }
 
-        // the scripts closed this connection before its result came; nobody is to hear of it any more
-        if (result != state || result.socket != _socket)
+        // a new connectTo replaced this connection before its result came; only the new one's result counts. A
+        // reset alone does not silence it: the scripts still hear how their connect ended
+        if (result != state || (_socket != null && result.socket != _socket))
         {
-            Dbg.DEBUG_MSG("NetworkInterface::_onConnectionState(), connect result of a closed socket to " + result + " dropped");
+            Dbg.DEBUG_MSG("NetworkInterface::_onConnectionState(), connect result of a replaced socket to " + result + " dropped");
             return;
         }
+        var current = result.socket == _socket;
 
         bool connected = string.IsNullOrEmpty(result.error);
         result.connected = connected;
-        Engine.Debug.Log("connect info: " + connected + "  " + result.socket.Connected + "  " + result);
+        Engine.Debug.Log("connect info: " + connected + "  " + (current ? result.socket.Connected.ToString() : " socket is null ") + "  " + result);
 
-        if (connected)
+        // a failed connect leaves no socket behind, so the scripts may simply connect again
+        if (!connected && current) DropSocket(result.socket);
+
+        if (connected && current)
         {
             Dbg.DEBUG_MSG(string.Format("NetworkInterface::_onConnectionState(), connect to {0} is success!",
                 result.connectIP + ":" + result.connectPort));
             _packetReceiver = new PacketReceiver(this, result.socket);
             _packetReceiver.startRecv();
         }
-        else
+        else if (!connected)
         {
             Dbg.ERROR_MSG(string.Format("NetworkInterface::_onConnectionState(), connect is error! ip: {0}:{1}, err: {2}",
                 result.connectIP, result.connectPort, result.error));
@@ -228,6 +237,18 @@ public partial class NetworkInterface
         _packetReceiver = null;
         _packetSender?.Reset();
         _packetSender = null;
+    }
+
+    /// <summary>Closes a socket that never carried a connection, with no callback; the state stays.</summary>
+    void DropSocket(Socket socket)
+    {
+        if (_socket == socket)
+        {
+            _socket = null;
+            endWithState?.Dispose();
+            endWithState = null;
+        }
+        socket.Close(0);
     }
 
     /// <summary>Closes the connection and calls the disconnect callback; callable from any thread.</summary>

@@ -129,6 +129,55 @@ public sealed class NetworkInterfaceScriptTests : IDisposable
         Assert.Equal(1.0, lua["calls"]);
     }
 
+    // a script that resets while connecting still hears how that connect ended, unless it connected again: then
+    // only the new connect's result comes, and the new connection is the one that stands
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_reset_while_connecting_still_reports_unless_replaced(bool reconnect)
+    {
+        var lua = engine.StartLua($$"""
+            results = {}
+            ni = Morvane.NetworkInterface.New()
+            ni:connectTo("127.0.0.1", {{server.Port}}, function(ip, port, ok) results[#results + 1] = "first" end, nil,
+                function() results[#results + 1] = "first closed" end)
+            ni:reset()
+            if {{(reconnect ? "true" : "false")}} then
+              ni:connectTo("127.0.0.1", {{server.Port}}, function(ip, port, ok) results[#results + 1] = "second " .. tostring(ok) end, nil, nil)
+            end
+            """);
+        engine.PumpUntil(() => lua.DoString("return #results")[0] is 1.0, "a connect result");
+        // a late result of the first connect would be handed over within these frames
+        for (var i = 0; i < 20; i++)
+        {
+            engine.Run.Step();
+            Thread.Sleep(2);
+        }
+
+        Assert.Equal(reconnect ? "second true" : "first", lua.DoString("return table.concat(results, ',')")[0]);
+        Assert.Equal(reconnect, lua.DoString("return ni:valid()")[0]);
+        Assert.Equal(!reconnect, lua.DoString("return ni:sock() == nil")[0]);
+    }
+
+    // a script whose connect failed connects again at once, without a reset in between
+    [Fact]
+    public void A_script_retries_a_failed_connect_without_a_reset()
+    {
+        var lua = engine.StartLua($$"""
+            ni = Morvane.NetworkInterface.New()
+            function Connect(port)
+              ni:connectTo("127.0.0.1", port, function(ip, p, ok) result = ok end, nil, function() closed = true end)
+            end
+            Connect({{TcpTestServer.FreePort()}})
+            """);
+        engine.PumpUntil(() => lua["result"] != null, "the failed connect's result");
+        Assert.Equal(new object?[] { false, true }, lua.DoString("return result, ni:sock() == nil"));
+
+        lua.DoString($"result = nil Connect({server.Port})");
+        engine.PumpUntil(() => lua["result"] != null, "the retry's result");
+        Assert.Equal(new object?[] { true, true, null }, lua.DoString("return result, ni:valid(), closed"));
+    }
+
     // the interface's refusals reach the calling script: an error for an idle interface, false for an empty stream
     [Fact]
     public void Sending_without_a_connection_is_a_script_error()

@@ -75,9 +75,9 @@ public sealed class NetworkInterfaceTests : IDisposable
         Assert.Empty(closed.List);
     }
 
-    // a refused port is reported through the connect callback; the socket stays until the scripts reset
+    // a refused port is reported through the connect callback and leaves no socket behind, so a retry needs no reset
     [Fact]
-    public void A_refused_port_reports_failure_and_the_interface_does_nothing()
+    public void A_refused_port_reports_failure_and_leaves_no_socket()
     {
         var ni = NewInterface();
         var connected = new Calls();
@@ -90,15 +90,18 @@ public sealed class NetworkInterfaceTests : IDisposable
         Assert.Equal(("127.0.0.1", port, false, (object?)7, true), connected.List[0]);
         Assert.Empty(closed.List);
         Assert.False(ni.valid());
-        Assert.NotNull(ni.sock());
+        Assert.Null(ni.sock());
         Assert.False(ni.process());
         Assert.False(ni.processReceive());
         Assert.False(ni.processSend());
         Assert.Equal("invalid socket!", Assert.Throws<InvalidOperationException>(() => ni.send(StreamOf(1))).Message);
         Assert.Contains(engine.Log, l => l.message.Contains("connect is error! ip: 127.0.0.1:" + port));
 
-        ni.reset();
-        Assert.Null(ni.sock());
+        ni.connectTo("127.0.0.1", server.Port, connected.Callback, 8, closed.Callback);
+        engine.PumpUntil(() => connected.List.Count == 2, "the retry's connect result");
+        Assert.Equal(("127.0.0.1", server.Port, true, (object?)8, true), connected.List[1]);
+        Assert.True(ni.valid());
+        Assert.Empty(closed.List);
     }
 
     // a failure before the connect starts goes to the disconnect callback at once
@@ -116,21 +119,19 @@ public sealed class NetworkInterfaceTests : IDisposable
         Assert.Null(ni.sock());
     }
 
-    public enum Phase { Connecting, Connected, Failed }
+    public enum Phase { Connecting, Connected }
 
     // a second connectTo while a socket exists neither replaces nor leaks it: the new caller hears of it, the old
     // connection goes on as it was
     [Theory]
     [InlineData(Phase.Connecting)]
     [InlineData(Phase.Connected)]
-    [InlineData(Phase.Failed)]
     public void ConnectTo_while_a_socket_exists_leaves_it_alone(Phase phase)
     {
         var ni = NewInterface();
         var connected = new Calls();
         var closed = new Calls();
-        int port = phase == Phase.Failed ? TcpTestServer.FreePort() : server.Port;
-        ni.connectTo("127.0.0.1", port, connected.Callback, "first", closed.Callback);
+        ni.connectTo("127.0.0.1", server.Port, connected.Callback, "first", closed.Callback);
         if (phase != Phase.Connecting) engine.PumpUntil(() => connected.List.Count == 1, "the first connect result");
         var socket = ni.sock();
 
@@ -144,11 +145,10 @@ public sealed class NetworkInterfaceTests : IDisposable
         Assert.Contains(engine.Log, l => l.message.Contains("Have already connected!"));
 
         engine.PumpUntil(() => connected.List.Count == 1, "the first connect result");
-        Assert.Equal(phase != Phase.Failed, connected.List[0].success);
-        Assert.Equal(phase != Phase.Failed, ni.valid());
+        Assert.True(connected.List[0].success);
+        Assert.True(ni.valid());
         Assert.Empty(secondConnected.List);
         Assert.Empty(closed.List);
-        if (phase == Phase.Failed) return;
 
         var peer = server.Accept();
         Assert.True(ni.send(StreamOf(42)));
