@@ -15,18 +15,42 @@ public class PoolTests
     public void ArrayLengthsAreRaisedToAPowerOfTwoUnlessFixed(int size, bool fixSize, int? expected) =>
         Assert.Equal(expected, ArrayPoolEx<byte>.Create(size, fixSize)?.Length);
 
-    // a handed-back array may still be in use by its caller, so the pool never hands it out again
+    // must: a handed-back array is handed out again for its length, once even when handed back twice; the counters
+    // report what the pool holds, and references in kept arrays are let go
     [Fact]
-    public void HandedBackArraysAndListsAreNeverReissued()
+    public void HandedBackArraysAreReissuedOnce()
     {
-        var array = ArrayPoolEx<byte>.Create(16, true)!;
-        array[0] = 9;
+        using var run = new Engine.Testing.HeadlessRun();
+        var array = ArrayPoolEx<byte>.Create(100, false)!;
         ArrayPoolEx<byte>.Recycle(array);
-        var next = ArrayPoolEx<byte>.Create(16, true)!;
-        Assert.NotSame(array, next);
-        Assert.Equal(0, next[0]);
+        ArrayPoolEx<byte>.Recycle(array);
+        Assert.Equal((1, 128L), (ArrayPoolEx<byte>.GetArrayCount(), ArrayPoolEx<byte>.GetArrayElementCount()));
+
+        Assert.Same(array, ArrayPoolEx<byte>.Create(128, true));
+        Assert.NotSame(array, ArrayPoolEx<byte>.Create(128, true));
         Assert.Equal((0, 0L), (ArrayPoolEx<byte>.GetArrayCount(), ArrayPoolEx<byte>.GetArrayElementCount()));
 
+        var held = new[] { new object() };
+        ArrayPoolEx<object>.Recycle(held);
+        Assert.Null(ArrayPoolEx<object>.Create(1, true)![0]);
+    }
+
+    // must: the pool keeps a bounded number of arrays per length and a bounded total, and drops the rest
+    [Fact]
+    public void The_pool_stays_within_its_bounds()
+    {
+        using var run = new Engine.Testing.HeadlessRun();
+        for (var i = 0; i < ArrayPoolEx<byte>.MaxArraysPerLength + 5; i++) ArrayPoolEx<byte>.Recycle(new byte[16]);
+        Assert.Equal(ArrayPoolEx<byte>.MaxArraysPerLength, ArrayPoolEx<byte>.GetArrayCount());
+
+        ArrayPoolEx<byte>.Recycle(new byte[ArrayPoolEx<byte>.MaxElements]);
+        Assert.Equal(ArrayPoolEx<byte>.MaxArraysPerLength * 16L, ArrayPoolEx<byte>.GetArrayElementCount());
+    }
+
+    // a handed-back list may still be in use by its caller, so the list pool never hands it out again
+    [Fact]
+    public void HandedBackListsAreNeverReissued()
+    {
         var list = UnityListPool<int>.Create();
         list.Add(1);
         list.RecycleToListPool();

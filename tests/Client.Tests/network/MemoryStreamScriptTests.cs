@@ -155,6 +155,28 @@ public sealed class MemoryStreamScriptTests : IDisposable
         Assert.Equal(new object?[] { 1.0, null, 0.0, true, 16.0, "number", "number" }, results);
     }
 
+    // must: a stream's outgrown and released arrays go back to the byte-array pool, the next stream takes them
+    // instead of new ones, and the pool's statistics report what it holds
+    [Fact]
+    public void Pooled_streams_reuse_their_arrays()
+    {
+        var results = lua.DoString("""
+            local s = Pool.Create()
+            s:writeUint8(1)
+            local first = s:data()
+            for i = 2, 17 do s:writeUint8(i) end
+            local grown = { Pool.GetByteArrayPoolSize() }
+            Pool.Recycle(s)
+            local released = { Pool.GetByteArrayPoolSize() }
+            local t = Pool.Create()
+            t:writeUint8(1)
+            local taken = { Pool.GetByteArrayPoolSize() }
+            return grown[1], grown[2], released[1], released[2], taken[1], taken[2], t:data() == first
+            """);
+
+        Assert.Equal(new object?[] { 1.0, 16.0, 2.0, 48.0, 1.0, 32.0, true }, results);
+    }
+
     // must: a script calls Lua by module and name or by a dotted name, with arguments of any Lua type
     [Theory]
     [InlineData("Util.CallMethod('M', 'f', 1, 2)", "1,2")]
