@@ -11,8 +11,8 @@ using Microsoft.Extensions.Logging;
 namespace WebServer;
 
 /// <summary>
-/// The game's web server on loopback: the resource version check, the scripts' web API "index2.php?r=" and the
-/// anchor-mode API under "api/v1/". Every request is recorded as it arrives, so a test can see what was sent.
+/// The game's web server on loopback: the resource version check, the published bundles, external package and
+/// native patch, the scripts' web API "index2.php?r=" and the anchor-mode API under "api/v1/". Every request is recorded as it arrives, so a test can see what was sent.
 /// </summary>
 public sealed class GameWebServer : IAsyncDisposable
 {
@@ -29,6 +29,9 @@ public sealed class GameWebServer : IAsyncDisposable
     public string BaseUrl => Urls[0].TrimEnd('/') + "/";
 
     public IReadOnlyList<ReceivedRequest> Requests => received.ToArray();
+
+    /// <summary>Answers of the published files spoiled on purpose; none until set.</summary>
+    public FaultPlan Faults { get; } = new();
 
     public IEnumerable<ReceivedRequest> RequestsTo(string path) => Requests.Where(r => r.Path == path);
 
@@ -48,6 +51,10 @@ public sealed class GameWebServer : IAsyncDisposable
         app.Map("/index2.php", (HttpContext c) => ScriptApi.Answer(c, data));
         var anchors = new AnchorApi(Path.Combine(data, "anchor.json"));
         app.MapPost("/api/v1/{endpoint}", (HttpContext c, string endpoint) => anchors.Answer(c, endpoint));
+        app.MapGet("/bundles/{platform}/{flavour}/{file}", (HttpContext c, string file) =>
+            UpdateFiles.Answer(c, data, Published.Bundles, file, server.Faults));
+        app.MapGet("/external/{file}", (HttpContext c, string file) => UpdateFiles.Answer(c, data, Published.External, file, server.Faults));
+        app.MapGet("/patch/{flavour}/{file}", (HttpContext c, string file) => UpdateFiles.Answer(c, data, Published.Patch, file, server.Faults));
         if (options.TestRoutes) TestRoutes.Map(app, server.holds);
 
         await app.StartAsync();

@@ -1,10 +1,13 @@
+using System.Text.Json.Nodes;
 using Microsoft.AspNetCore.Http;
 
 namespace WebServer;
 
 /// <summary>
-/// "/resource/version": the reply file of the game's content, as it is on disk at the time of the request. A check
-/// without the client's identity is refused with the error code for bad data.
+/// "/resource/version": the reply file of the data folder, with "{server}" standing for this server's own address,
+/// completed from what is published under "update/": the bundle configuration, the external package and the native
+/// patch, each with its download size. Fields the reply file sets itself are kept, so a test can answer any branch.
+/// A check without the client's identity is refused with the error code for bad data.
 /// </summary>
 public static class VersionCheck
 {
@@ -28,7 +31,11 @@ public static class VersionCheck
                 new { error = "the server has no " + ReplyFile, error_code = -1 });
             return;
         }
+        var self = context.Request.Scheme + "://" + context.Request.Host + "/";
+        var text = (await File.ReadAllTextAsync(path, context.RequestAborted)).Replace("{server}", self, StringComparison.Ordinal);
+        var reply = JsonNode.Parse(text) as JsonObject;
+        if (reply != null) Published.Complete(reply, dataPath, self);
         context.Response.ContentType = "application/json; charset=utf-8";
-        await context.Response.SendFileAsync(path);
+        await context.Response.WriteAsync(reply?.ToJsonString() ?? text, context.RequestAborted);
     }
 }
