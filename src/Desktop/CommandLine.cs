@@ -13,11 +13,14 @@ public sealed class CommandLine
     public RuntimePlatform Platform { get; private set; } = RuntimePlatform.Android;
     public int Width { get; private set; } = 720;
     public int Height { get; private set; } = 1280;
-    public string Scene { get; private set; } = "boot";
+    public string Scene { get; private set; } = "intro";
+
+    /// <summary>Buttons the program presses by itself as they appear ("Dialog/okBtn"), for unattended runs.</summary>
+    public List<string> Presses { get; } = new();
 
     public const string Usage =
         "usage: Tarnveil [--content DIR] [--data DIR] [--platform android|ios|desktop] [--size WxH] " +
-        "[--headless] [--frames N] [--screenshot FILE] [--scene NAME]";
+        "[--headless] [--frames N] [--screenshot FILE] [--scene NAME] [--press WINDOW/BUTTON]...";
 
     /// <summary>Parses the arguments; throws <see cref="ArgumentException"/> with a readable message on bad input.</summary>
     public static CommandLine Parse(IReadOnlyList<string> args)
@@ -53,6 +56,12 @@ public sealed class CommandLine
                     break;
                 case "--scene":
                     options.Scene = Value();
+                    break;
+                case "--press":
+                    var press = Value();
+                    if (press.Split('/') is not [{ Length: > 0 }, { Length: > 0 }])
+                        throw new ArgumentException($"--press wants WINDOW/BUTTON such as OneBtnDialog/okBtn, not '{press}'.");
+                    options.Presses.Add(press);
                     break;
                 case "--platform":
                     var platform = Value();

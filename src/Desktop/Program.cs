@@ -40,6 +40,13 @@ public static class Program
         // the phone's host activity answers the bridges with this build's own version number
         Kits.Java.JavaVm.Current.Activity = new Kits.Host.DesktopHostActivity(data) { VersionNumber = VersionEx.version_number };
 
+        if (options.Presses.Count > 0)
+        {
+            var presser = new GameObject("AutoPress");
+            GameObject.DontDestroyOnLoad(presser);
+            presser.AddComponent<AutoPress>().buttons =
+                options.Presses.Select(p => p.Split('/')).Select(p => (p[0], p[1])).ToList();
+        }
         SceneManager.LoadScene(options.Scene);
         if (options.Screenshot == null)
         {

@@ -16,8 +16,11 @@ public static class Published
 
     public static string BundleFolder(string dataPath) => Path.Combine(dataPath, Folder, Bundles);
 
-    /// <summary>Adds the published configuration, package and patch where the reply does not set them itself.</summary>
-    public static void Complete(JsonObject reply, string dataPath, string self)
+    /// <summary>
+    /// Adds the published configuration, package and patch where the reply does not set them itself; a package or
+    /// patch whose md5 the client reports as installed is not offered again.
+    /// </summary>
+    public static void Complete(JsonObject reply, string dataPath, string self, string? clientPackageMd5 = null, string? clientPatchMd5 = null)
     {
         var configFile = Path.Combine(BundleFolder(dataPath), "version_config.txt");
         if (File.Exists(configFile) && JsonNode.Parse(File.ReadAllText(configFile)) is JsonObject config)
@@ -27,14 +30,15 @@ public static class Published
             resource["config_md5"] = config["md5"]?.DeepClone();
             resource["config"] = config;
         }
-        if (!reply.ContainsKey("external_resource_info") && OneFile(dataPath, External) is { } package)
+        if (!reply.ContainsKey("external_resource_info") && OneFile(dataPath, External) is { } package &&
+            package.Name.Split('_')[1] != clientPackageMd5)
             reply["external_resource_info"] = new JsonObject
             {
                 ["md5"] = package.Name.Split('_')[1],
                 ["url"] = self + External + "/" + package.Name,
                 ["size"] = package.Length,
             };
-        if (!reply.ContainsKey("il2cpp_patch_info") && OneFile(dataPath, Patch) is { } patch)
+        if (!reply.ContainsKey("il2cpp_patch_info") && OneFile(dataPath, Patch) is { } patch && patch.Name.Split('_')[1] != clientPatchMd5)
             reply["il2cpp_patch_info"] = new JsonObject
             {
                 ["urls"] = new JsonArray(self + Patch),

@@ -34,7 +34,7 @@ public static class VersionCheck
         var self = context.Request.Scheme + "://" + context.Request.Host + "/";
         var text = (await File.ReadAllTextAsync(path, context.RequestAborted)).Replace("{server}", self, StringComparison.Ordinal);
         var reply = JsonNode.Parse(text) as JsonObject;
-        if (reply != null) Published.Complete(reply, dataPath, self);
+        if (reply != null) Published.Complete(reply, dataPath, self, context.Request.Query["external_resource_md5"], context.Request.Query["il2cpp_patch_md5"]);
         context.Response.ContentType = "application/json; charset=utf-8";
         await context.Response.WriteAsync(reply?.ToJsonString() ?? text, context.RequestAborted);
     }

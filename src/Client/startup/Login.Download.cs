@@ -6,7 +6,15 @@ using Kits.Native;
 public partial class Login
 {
     /// <summary>Called once per download run, on the main thread.</summary>
-    public void DownloadCallback(DownloadBundleError error, bool decompressSuccess)
+    public void DownloadCallback(DownloadBundleError error, bool decompressSuccess) =>
+        // a run with nothing to fetch ends inside the window's own start: what follows tears windows down, so it
+        // waits for the window to be fully in place
+        Dispatcher.QueueOnMainThread(() =>
+        {
+            if (this != null) OnDownloaded(error, decompressSuccess);
+        });
+
+    void OnDownloaded(DownloadBundleError error, bool decompressSuccess)
     {
         if (error != DownloadBundleError.None || !decompressSuccess)
         {

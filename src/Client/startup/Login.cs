@@ -85,7 +85,7 @@ public partial class Login : LuaMonoBehaviour
         var p = P;
         if (p.globalInited) return;
         p.globalInited = true;
-        Application.backgroundLoadingPriority = ThreadPriority.Low;
+        Application.backgroundLoadingPriority = Engine.ThreadPriority.Low;
         Screen.sleepTimeout = SleepTimeout.NeverSleep;
         Application.targetFrameRate = 60;
         _ = CompressManager.instance;

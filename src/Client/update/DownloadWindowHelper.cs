@@ -97,7 +97,7 @@ public class DownloadWindowHelper
 
     /// <summary>A patch that the reply names but that could not start (a refused name) is a failure, not "nothing to do".</summary>
     static bool IsBadPatchRequest(string[]? urls, string? fileName, uint size) =>
-        urls is { Length: > 0 } && size != 0 && !string.IsNullOrEmpty(fileName) && Il2cppPatchDownloadManager.state != Il2cppPatchDownloadManager.State.Download;
+        urls is { Length: > 0 } && size != 0 && !string.IsNullOrEmpty(fileName);
 
     void DownloadCallback(int current, DownloadBundleError error)
     {

@@ -1,0 +1,2 @@
+-- Controller of the window OneBtnDialog: the start-up chain wires it itself.
+OneBtnDialogCtrl = {}
