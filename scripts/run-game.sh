@@ -6,12 +6,20 @@ cd "$(dirname "$0")/.."
 ./scripts/setup.sh
 dotnet build src/Desktop/Desktop.csproj -c Release -v q -nologo
 dotnet build tools/WebServer/WebServer.csproj -c Release -v q -nologo
+dotnet build tools/UpdatePublisher/UpdatePublisher.csproj -c Release -v q -nologo
 data=${TARNVEIL_DATA:-$HOME/.local/share/tarnveil/data}
 args=(--content "$PWD/game" --data "$data" "$@")
 exe=src/Desktop/bin/Release/net10.0/Tarnveil
 
-# the game's web server on loopback (version check, web API, anchor API), stopped when the game ends
-dotnet tools/WebServer/bin/Release/net10.0/WebServer.dll --data tools/WebServer/data \
+# the server's folder: the sample replies and a published version of the game (TARNVEIL_VERSION, default 2) that
+# the first start downloads; publishing a higher number makes the next start download the update
+server=${TARNVEIL_SERVER:-$HOME/.local/share/tarnveil/server}
+mkdir -p "$server"
+cp -rn tools/WebServer/data/. "$server"/
+dotnet tools/UpdatePublisher/bin/Release/net10.0/UpdatePublisher.dll --game game --data "$server" --version "${TARNVEIL_VERSION:-2}"
+
+# the game's web server on loopback (version check, downloads, web API, anchor API), stopped when the game ends
+dotnet tools/WebServer/bin/Release/net10.0/WebServer.dll --data "$server" \
   --urls "http://127.0.0.1:8080;http://127.0.0.1:18000" &
 web=$!
 trap 'kill $web 2>/dev/null; wait $web 2>/dev/null' EXIT

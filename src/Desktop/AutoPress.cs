@@ -11,20 +11,26 @@ public sealed class AutoPress : MonoBehaviour
 {
     public List<(string Window, string Button)> buttons = new();
 
-    readonly HashSet<UIEventListener> pressed = new();
+    readonly HashSet<Component> pressed = new();
 
     protected override void Update()
     {
+        foreach (var button in FindObjectsOfType<UIButton>())
+            if (button.onClick.Count > 0 && Wanted(button)) EventDelegate.Execute(button.onClick);
         foreach (var listener in FindObjectsOfType<UIEventListener>())
-        {
-            if (listener.onClick == null || pressed.Contains(listener) || !listener.gameObject.activeInHierarchy) continue;
-            var (window, button) = buttons.FirstOrDefault(b => b.Button == listener.gameObject.name && InWindow(listener.transform, b.Window));
-            if (button == null) continue;
-            pressed.Add(listener);
-            Debug.Log("pressed " + window + "/" + button);
-            listener.onClick(listener.gameObject);
-        }
-        pressed.RemoveWhere(l => l == null);
+            if (listener.onClick != null && Wanted(listener)) listener.onClick(listener.gameObject);
+        pressed.RemoveWhere(c => c == null);
+    }
+
+    /// <summary>A named button seen for the first time, shown and not pressed yet; it is taken as pressed now.</summary>
+    bool Wanted(Component control)
+    {
+        if (pressed.Contains(control) || !control.gameObject.activeInHierarchy) return false;
+        var (window, button) = buttons.FirstOrDefault(b => b.Button == control.gameObject.name && InWindow(control.transform, b.Window));
+        if (button == null) return false;
+        pressed.Add(control);
+        Debug.Log("pressed " + window + "/" + button);
+        return true;
     }
 
     static bool InWindow(Transform button, string window)

@@ -1,19 +1,41 @@
 using System.Diagnostics;
+using UpdatePublisher;
+using WebServer;
 
 namespace EndToEnd.Tests;
 
-/// <summary>Runs the real program on a copy of the sample game with a fresh data folder, and keeps its output.</summary>
+/// <summary>
+/// Runs the real program on a copy of the sample game with a fresh data folder, and keeps its output. Each run has
+/// its own game web server on loopback, whose address the copy's "webserver" resource names; it answers from the
+/// sample replies, so the start-up finds nothing to download until a version is published.
+/// </summary>
 sealed class ProgramRun : IDisposable
 {
     public string Root { get; } = Path.Combine(Path.GetTempPath(), "tarnveil-e2e-" + Guid.NewGuid().ToString("N"));
     public string Content => Path.Combine(Root, "game");
     public string Data => Path.Combine(Root, "data");
+    public string ServerData => Path.Combine(Root, "server");
+    public GameWebServer Server { get; }
 
     public ProgramRun()
     {
-        CopyTree(FindGame(), Content);
+        var game = FindGame();
+        CopyTree(game, Content);
         Directory.CreateDirectory(Data);
+        CopyTree(Path.Combine(game, "..", "tools", "WebServer", "data"), ServerData);
+        Server = GameWebServer.StartAsync(new WebServerOptions { DataPath = ServerData, TestRoutes = true }).GetAwaiter().GetResult();
+        var host = Server.BaseUrl.TrimEnd('/');
+        File.WriteAllText(Path.Combine(Content, "Resources", "webserver.json"),
+            "{ \"dev\": \"" + host + "\", \"alpha\": \"" + host + "\", \"beta\": \"" + host + "\", \"release\": \"" + host + "\" }");
     }
+
+    /// <summary>Publishes a version of the sample game on this run's server; scripts in <paramref name="luaOverlay"/> replace or join the game's.</summary>
+    public BundleVersionConfig Publish(int version, string? luaOverlay = null, bool nativePatch = false, bool package = true) =>
+        Publisher.Publish(new PublishOptions
+        {
+            GamePath = FindGame(), DataPath = ServerData, Version = version, LuaOverlay = luaOverlay, NativePatch = nativePatch,
+            ExternalPackage = package,
+        });
 
     public (int exitCode, string output) Start(params string[] args)
     {
@@ -59,7 +81,7 @@ sealed class ProgramRun : IDisposable
         return info;
     }
 
-    static string FindGame()
+    internal static string FindGame()
     {
         for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir != null; dir = dir.Parent)
         {
@@ -80,6 +102,7 @@ sealed class ProgramRun : IDisposable
 
     public void Dispose()
     {
+        Server.DisposeAsync().AsTask().GetAwaiter().GetResult();
         try
         {
             Directory.Delete(Root, recursive: true);

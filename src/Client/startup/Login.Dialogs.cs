@@ -36,12 +36,12 @@ public partial class Login
             }
             if (win is OneBtnDialog one)
             {
-                widgets.okBtn = one.okBtn;
+                widgets.okBtn = one.okBtn != null ? one.okBtn.gameObject : null;
                 widgets.okBtnText = one.okBtnText;
             }
             if (win is TwoBtnDialog two)
             {
-                widgets.cancelBtn = two.cancelBtn;
+                widgets.cancelBtn = two.cancelBtn != null ? two.cancelBtn.gameObject : null;
                 widgets.cancelBtnText = two.cancelBtnText;
             }
             return widgets;
@@ -55,9 +55,12 @@ public partial class Login
         };
     }
 
+    /// <summary>The button's click list when it is a button, else its event listener; the only action of this click.</summary>
     static void OnClick(GameObject? button, Action action)
     {
-        if (button != null) UIEventListener.Get(button).onClick = _ => action();
+        if (button == null) return;
+        if (button.GetComponent<UIButton>() is { } uiButton) EventDelegate.Set(uiButton.onClick, () => action());
+        else UIEventListener.Get(button).onClick = _ => action();
     }
 
     /// <summary>Opens a start-up dialog and wires it once it is ready.</summary>

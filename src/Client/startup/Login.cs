@@ -2,7 +2,7 @@ using System.Net.NetworkInformation;
 using System.Net.Sockets;
 using Engine;
 using Engine.Threading;
-using Engine.Video;
+using Kits.Video;
 using LuaBinding;
 using Widgets;
 
@@ -13,9 +13,9 @@ using Widgets;
 /// </summary>
 public partial class Login : LuaMonoBehaviour
 {
-    public VideoPlayer? videoMovie;
+    public MediaPlayerCtrl? videoMovie;
     public GameObject? skipBtn;
-    public Component? loginMovie;
+    public RandomMovie? loginMovie;
     public GameObject? loadingDialog;
     public GameObject? initPrefab;
     public AudioClip? bgClip;
@@ -231,20 +231,18 @@ public partial class Login : LuaMonoBehaviour
             OnRoleVideoEnd();
             return;
         }
-        videoMovie.url = videoName;
-        videoMovie.loopPointReached -= OnRoleVideoEnd;
-        videoMovie.errorReceived -= OnRoleVideoError;
-        videoMovie.loopPointReached += OnRoleVideoEnd;
-        videoMovie.errorReceived += OnRoleVideoError;
+        videoMovie.m_strFileName = videoName;
+        videoMovie.OnEnd = OnRoleVideoEnd;
+        videoMovie.OnVideoError = OnRoleVideoError;
         if (skipBtn != null) UIEventListener.Get(skipBtn).onClick = _ => OnRoleVideoEnd();
         videoMovie.gameObject.SetActive(true);
         videoMovie.enabled = true;
         videoMovie.Play();
     }
 
-    void OnRoleVideoError(VideoPlayer source, string message) => OnRoleVideoEnd();
+    void OnRoleVideoError(string message) => OnRoleVideoEnd();
 
-    void OnRoleVideoEnd(VideoPlayer? source = null)
+    void OnRoleVideoEnd()
     {
         if (self == null) return;
         var p = P;

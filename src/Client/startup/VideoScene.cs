@@ -1,5 +1,5 @@
 using Engine;
-using Engine.Video;
+using Kits.Video;
 using Widgets;
 
 /// <summary>The intro scene: its video plays once per installation, then the scene "login" follows, once.</summary>
@@ -7,7 +7,7 @@ public class VideoScene : MonoBehaviour
 {
     public const string ShowedKey = "video_showed";
 
-    public VideoPlayer? bg;
+    public MediaPlayerCtrl? bg;
     public GameObject? skipBtn;
     public bool go = true;
 
@@ -23,16 +23,28 @@ public class VideoScene : MonoBehaviour
         if (bg == null)
         {
             // nothing to play: the video is over
-            OnEnd(null);
+            OnEnd();
             return;
         }
-        bg.loopPointReached += OnEnd;
-        if (skipBtn != null) UIEventListener.Get(skipBtn).onClick = _ => OnEnd(null);
+        // a video that cannot be played ends at once, as one that played to its end does
+        bg.OnEnd += OnEnd;
+        bg.OnVideoError += OnError;
+        if (skipBtn != null) UIEventListener.Get(skipBtn).onClick = _ => OnEnd();
     }
 
-    void OnEnd(VideoPlayer? source)
+    void OnError(string message)
     {
-        if (bg != null) bg.loopPointReached -= OnEnd;
+        Debug.LogWarning("intro video: " + message);
+        OnEnd();
+    }
+
+    void OnEnd()
+    {
+        if (bg != null)
+        {
+            bg.OnEnd -= OnEnd;
+            bg.OnVideoError -= OnError;
+        }
         PlayerPrefs.SetInt(ShowedKey, 1);
         GotoLogin();
     }
