@@ -13,6 +13,10 @@ public sealed partial class CompressManager : Singleton<CompressManager>
 {
     const int ChunkSize = 1024;
 
+    // a decoder's output is taken in large steps: each read and write of the stream layers costs as much as
+    // decoding a kilobyte
+    const int DecodeChunkSize = 64 * 1024;
+
     /// <summary>The scratch folder of earlier versions, still emptied by <see cref="delTempFiles"/>; it follows the running engine's cache root.</summary>
     public static string cachePath => CommonUtil.cachePath + "/compress_cache";
 
@@ -160,8 +164,8 @@ public sealed partial class CompressManager : Singleton<CompressManager>
             // this reader checks the stream's length and CRC at its end, so a cut-off download fails instead of
             // passing as a shorter file
             var counted = new ReadCounter(input);
-            using var gzip = new GZipInputStream(counted) { IsStreamOwner = false };
-            var buffer = new byte[ChunkSize];
+            using var gzip = new GZipInputStream(counted, DecodeChunkSize) { IsStreamOwner = false };
+            var buffer = new byte[DecodeChunkSize];
             int read;
             while ((read = gzip.Read(buffer, 0, buffer.Length)) > 0) scratch.Write(buffer, 0, read);
             // an empty input reads as an empty result, but an empty file holds no GZIP stream at all
@@ -205,9 +209,11 @@ public sealed partial class CompressManager : Singleton<CompressManager>
         try
         {
             using (var file = new FileStream(temp, FileMode.CreateNew, FileAccess.Write, FileShare.None))
+            using (var flusher = new BackgroundDiskFlush(file))
             {
-                write(new LimitedOutputStream(file, maxOutputSize, what));
-                file.Flush(flushToDisk: true);
+                write(new LimitedOutputStream(file, maxOutputSize, what, flusher));
+                file.Flush();
+                flusher.FlushToDisk();
             }
             AtomicRename.Replace(temp, outFile);
             return true;

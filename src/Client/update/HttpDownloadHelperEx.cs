@@ -1,3 +1,4 @@
+using System.Security.Cryptography;
 using Engine;
 using Engine.Files;
 using Engine.Threading;
@@ -20,6 +21,7 @@ public sealed class HttpDownloadHelperEx
     HttpRequestEx? _request;
     volatile bool _isCancel;
     long _progress;
+    string? _digest;
 
     public HttpDownloadHelperEx() : this(DownloadLimits.Default)
     {
@@ -38,6 +40,12 @@ public sealed class HttpDownloadHelperEx
 
     /// <summary>Bytes received in this attempt, in full.</summary>
     internal long receivedBytes => Interlocked.Read(ref _progress);
+
+    /// <summary>
+    /// The MD5 text of the file that a successful attempt put in place, hashed while it was written; null when the
+    /// attempt wrote only a later range of the file or did not succeed.
+    /// </summary>
+    internal string? digest => Volatile.Read(ref _digest);
 
     /// <summary>
     /// Runs the attempt; <paramref name="originalUrl"/> is the task's own URL when <paramref name="url"/> was rotated
@@ -97,7 +105,10 @@ public sealed class HttpDownloadHelperEx
 
         HttpResponseEx? response = null;
         FileStream? file = null;
+        BackgroundDiskFlush? flusher = null;
         string? temp = null;
+        IncrementalHash? hash = null;
+        Task? hashing = null;
         try
         {
             request.Method = "GET";
@@ -114,12 +125,17 @@ public sealed class HttpDownloadHelperEx
 
             setStep(DownloadStep.Connected);
             response.ReadTimeout = limits.ReadTimeout;
-            var buffer = new byte[BUFFER_SIZE];
+            // two buffers: one is hashed on a worker while the next read fills the other, so the MD5 costs the
+            // transfer no time of its own on a machine with a second core
+            byte[] buffer = new byte[BUFFER_SIZE], spare = new byte[BUFFER_SIZE];
+            // the file starts empty, so the hash of the body is the hash of the whole file only from its first byte
+            if (start == 0) hash = IncrementalHash.CreateHash(HashAlgorithmName.MD5);
 
             var dir = Path.GetDirectoryName(localPath);
             if (!string.IsNullOrEmpty(dir) && !Directory.Exists(dir)) CommonUtil.CreateDir(dir);
             temp = TemporaryFiles.Beside(localPath);
             file = new FileStream(temp, FileMode.CreateNew, FileAccess.Write, FileShare.None);
+            flusher = new BackgroundDiskFlush(file);
 
             if (_isCancel) return DownloadError.Unknown;
             long received = 0;
@@ -138,15 +154,34 @@ public sealed class HttpDownloadHelperEx
                     file.Write(buffer, 0, read);
                     file.Flush();
                 }
+                flusher.Written(read);
+                if (hash != null)
+                {
+                    // the hash takes the chunks in order, and a buffer is read into again only once it is hashed
+                    hashing?.GetAwaiter().GetResult();
+                    var chunk = buffer;
+                    int length = read;
+                    var hasher = hash;
+                    hashing = Task.Run(() => hasher.AppendData(chunk, 0, length));
+                    (buffer, spare) = (spare, buffer);
+                }
                 Interlocked.Add(ref _progress, read);
                 received += read;
                 if (size != 0 ? received >= size : read == 0)
                 {
-                    file.Flush(flushToDisk: true);
+                    flusher.FlushToDisk();
                     file.Dispose();
                     file = null;
+                    string? hex = null;
+                    if (hash != null)
+                    {
+                        hashing?.GetAwaiter().GetResult();
+                        hashing = null;
+                        hex = MD5Hash.HashBytes(hash.GetHashAndReset());
+                    }
                     AtomicRename.ReplaceFile(temp, localPath);
                     temp = null;
+                    Volatile.Write(ref _digest, hex);
                     setStep(DownloadStep.Downloaded);
                     return DownloadError.None;
                 }
@@ -196,8 +231,12 @@ public sealed class HttpDownloadHelperEx
         finally
         {
             response?.Close();
+            flusher?.Dispose();
             file?.Dispose();
             if (temp != null) TemporaryFiles.TryDelete(temp);
+            // a chunk still being hashed must be done before the hasher goes; its outcome no longer matters
+            if (hashing is { IsCompleted: false }) ((IAsyncResult)hashing).AsyncWaitHandle.WaitOne();
+            hash?.Dispose();
         }
     }
 

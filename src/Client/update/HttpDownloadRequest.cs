@@ -63,6 +63,9 @@ public sealed class HttpDownloadRequest
 
     public bool completed => step == DownloadStep.Downloaded;
 
+    /// <summary>The MD5 text of the file, hashed while the completed attempt wrote it; null when this part did not write it whole.</summary>
+    internal string? fileDigest => completed ? _request?.digest : null;
+
     public bool canRetry => curRetryCount < _maxRetryCount + 1 && !_isCancel;
 
     /// <summary>One attempt on the calling thread; returns when its transfer has ended.</summary>

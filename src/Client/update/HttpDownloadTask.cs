@@ -112,7 +112,8 @@ public sealed class HttpDownloadTask
         string computed;
         try
         {
-            computed = MD5Hash.GetMD5HashFromFile(tempPath);
+            // one part that wrote the file whole hashed it as it went; otherwise the file is read again
+            computed = (requests is [var only] ? only.fileDigest : null) ?? MD5Hash.GetMD5HashFromFile(tempPath);
         }
         catch (IOException e)
         {

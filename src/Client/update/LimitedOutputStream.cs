@@ -2,7 +2,7 @@
 /// A write-only view of a stream that refuses to grow past a limit: a decoder fed by an archive of unknown intent
 /// fails once its output exceeds what may be written, instead of filling the disk.
 /// </summary>
-internal sealed class LimitedOutputStream(Stream inner, long limit, string what) : Stream
+internal sealed class LimitedOutputStream(Stream inner, long limit, string what, BackgroundDiskFlush? flusher = null) : Stream
 {
     public long Written { get; private set; }
 
@@ -14,6 +14,7 @@ internal sealed class LimitedOutputStream(Stream inner, long limit, string what)
             throw new InvalidDataException($"{what} grows beyond {limit} bytes");
         inner.Write(buffer);
         Written += buffer.Length;
+        flusher?.Written(buffer.Length);
     }
 
     public override void Flush() => inner.Flush();

@@ -116,6 +116,26 @@ public class HttpDownloadHelperExTests : IDisposable
         Assert.Equal(big, File.ReadAllBytes(dir["big.bin"]));
     }
 
+    // the hash made while the body is written is the MD5 of the file put in place, across many reads and buffers;
+    // an attempt that writes only a later range of the file has none, so the file is hashed from disk instead
+    [Theory]
+    [InlineData(0u, true)]
+    [InlineData(1_000u, false)]
+    public void AnAttemptHashesTheFileItWritesWholeOnly(uint offset, bool hashed)
+    {
+        var big = new byte[3 * HttpDownloadHelperEx.BUFFER_SIZE + 12_345];
+        new Random(5).NextBytes(big);
+        server.Serve("/big", big);
+        var helper = new HttpDownloadHelperEx();
+        uint size = (uint)big.Length - offset;
+        DownloadError? status = null;
+        helper.download(false, server.Url("/big"), dir["big.bin"], server.Url("/big"), offset, size, 0, (uint)big.Length,
+            _ => { }, () => status = DownloadError.None, e => status = e);
+        Assert.Equal(DownloadError.None, status);
+        Assert.Equal(hashed ? MD5Hash.GetMD5HashFromFile(dir["big.bin"]) : null, helper.digest);
+        Assert.Equal(big[(int)offset..], File.ReadAllBytes(dir["big.bin"]));
+    }
+
     // an unknown size asks for the whole body and reads it to its end
     [Fact]
     public void AnUnknownSizeReadsTheWholeBodyWithoutARange()
