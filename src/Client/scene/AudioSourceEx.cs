@@ -1,6 +1,6 @@
 using Engine;
 
-/// <summary>Plays a clip fetched by URL on the audio source of its object.</summary>
+/// <summary>Plays a clip fetched by URL (through the media cache) on the audio source of its object.</summary>
 public class AudioSourceEx : MonoBehaviour
 {
     public AudioSource? audioSource;
@@ -10,6 +10,15 @@ public class AudioSourceEx : MonoBehaviour
     public void Play(string? url)
     {
         if (string.IsNullOrEmpty(url)) return;
-        Debug.LogError($"AudioSourceEx.Play: music by URL needs the media cache, which this build does not have yet ({url})");
+        HttpResourceManager.instance.Load(url, LoadHttpResourceTask.ResourceType.audioclip, OnLoaded);
+    }
+
+    void OnLoaded(string url, Engine.Object? loaded)
+    {
+        // the channel may be gone by the time the answer comes
+        if (this == null || audioSource == null) return;
+        audioSource.Stop();
+        audioSource.clip = loaded as AudioClip;
+        audioSource.Play();
     }
 }

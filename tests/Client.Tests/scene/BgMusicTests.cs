@@ -138,11 +138,23 @@ public sealed class BgMusicTests : IDisposable
         Assert.Equal("b@0.50 a@0.00", Music());
     }
 
-    // must: until the media cache exists, music by URL is refused with a clear error and nothing plays
+    // must: music by URL comes through the media cache from a real server and plays on the URL channel; an empty URL does nothing
     [Fact]
-    public void Music_by_url_reports_what_it_lacks()
+    public void Music_by_url_plays_what_the_server_sends()
     {
-        rig.Lua("m:PlayMusicByUrl('http://127.0.0.1:1/song.mp3') m:PlayMusicByUrl('')");
-        Assert.Single(rig.run.LogsOf(Engine.LogType.Error), l => l.Message.Contains("needs the media cache"));
+        using var server = new LoopbackHttpServer();
+        new Engine.GameObject("hub").AddComponent<MyEventObject>();
+        server.Serve("/song.wav", Engine.Testing.TestAssets.Wav(2000, 1, 1000));
+        rig.Lua($"m:PlayMusicByUrl('') m:PlayMusicByUrl('{server.Url("/song.wav")}')");
+        var source = M.music!.audioSource!;
+        var deadline = Environment.TickCount64 + 20_000;
+        while (!source.isPlaying && Environment.TickCount64 < deadline)
+        {
+            rig.run.Step();
+            Thread.Sleep(1);
+        }
+
+        Assert.True(source.isPlaying);
+        Assert.Equal(2f, source.clip!.length, 3);
     }
 }
