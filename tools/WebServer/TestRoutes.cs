@@ -67,6 +67,16 @@ public static class TestRoutes
             }
             await c.Response.WriteAsync("released " + name);
         });
+        app.Map("/test/cut/{count:int}", async (HttpContext c, int count) =>
+        {
+            // announces count bytes, sends half of them and drops the connection
+            c.Response.ContentLength = count;
+            await c.Response.Body.WriteAsync(new byte[count / 2]);
+            await c.Response.Body.FlushAsync();
+            // a moment for the headers and the first half to reach the client before the connection breaks
+            await Task.Delay(TimeSpan.FromMilliseconds(200));
+            c.Abort();
+        });
         app.Map("/test/close", (HttpContext c) =>
         {
             c.Abort();

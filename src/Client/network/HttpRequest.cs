@@ -144,7 +144,25 @@ public class HttpRequest
             var other => throw new ArgumentException($"A post body is a text or bytes, not a {other.GetType().Name}."),
         };
         // bytes as they are, with their length and no other header
-        return new HttpRequestMessage(HttpMethod.Post, uri) { Content = new ByteArrayContent(body) };
+        return new HttpRequestMessage(HttpMethod.Post, uri) { Content = new PostBody(body) };
+    }
+
+    /// <summary>A post body that notes when it has been written whole, which ends the request stage of the transfer.</summary>
+    sealed class PostBody(byte[] body) : HttpContent
+    {
+        public volatile bool written;
+
+        protected override async Task SerializeToStreamAsync(Stream stream, System.Net.TransportContext? context)
+        {
+            await stream.WriteAsync(body).ConfigureAwait(false);
+            written = true;
+        }
+
+        protected override bool TryComputeLength(out long length)
+        {
+            length = body.Length;
+            return true;
+        }
     }
 
     async Task Transfer(RequestState attempt)
@@ -185,9 +203,16 @@ public class HttpRequest
             {
                 attempt.response = await client.SendAsync(attempt.request!, answer.Token).ConfigureAwait(false);
             }
-            catch (Exception e) when (Classify(e, aborted, sending: true) is { } status)
+            catch (Exception e) when (attempt.request!.Content is PostBody { written: false } &&
+                                      Classify(e, aborted, sending: true) is { } status)
             {
+                // a post whose body did not go out whole failed while the request was being made
                 throw new TransferFailure("Request Exception raised!", status, e.Message);
+            }
+            catch (Exception e) when (Classify(e, aborted, sending: false) is { } status)
+            {
+                // a get, or a post sent whole, failed waiting for the response
+                throw new TransferFailure("RespCallback Exception raised!", status, e.Message);
             }
         }
 

@@ -75,12 +75,12 @@ public class HttpRequestManager : Singleton<HttpRequestManager>
     {
         if (apiUrl == null) return host;
         var text = new StringBuilder(host)
-            .Append("index2.php?r=").Append(EscapePath(apiUrl))
+            .Append("index2.php?r=").Append(UrlText.EscapePath(apiUrl))
             .Append("&appVersion=").Append(Decimal(VersionEx.version_number))
             .Append("&platform=").Append(PlatformEx.getPlatform());
         if (pairs != null)
             foreach (var (key, value) in pairs)
-                text.Append('&').Append(Uri.EscapeDataString(key)).Append('=').Append(Uri.EscapeDataString(value ?? ""));
+                text.Append('&').Append(UrlText.EscapeQueryPart(key)).Append('=').Append(UrlText.EscapeQueryPart(value ?? ""));
         return text.ToString();
     }
 
@@ -91,14 +91,11 @@ public class HttpRequestManager : Singleton<HttpRequestManager>
         foreach (var (key, value) in pairs)
         {
             if (key == null || value == null) continue;
-            text.Append(first ? '?' : '&').Append(Uri.EscapeDataString(key)).Append('=').Append(Uri.EscapeDataString(value));
+            text.Append(first ? '?' : '&').Append(UrlText.EscapeQueryPart(key)).Append('=').Append(UrlText.EscapeQueryPart(value));
             first = false;
         }
         return text.ToString();
     }
-
-    /// <summary>An API path such as "game/DeviceID": each segment escaped, the separators kept.</summary>
-    static string EscapePath(string path) => string.Join('/', path.Split('/').Select(Uri.EscapeDataString));
 
     static string Decimal(int n) => n.ToString(CultureInfo.InvariantCulture);
 

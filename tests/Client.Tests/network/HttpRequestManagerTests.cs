@@ -66,12 +66,28 @@ public sealed class HttpRequestManagerTests : IDisposable
         Assert.Equal("http://h/", manager.GetRequestUrl2("http://h/", null, map));
     }
 
+    // must: an API path keeps the separators the scripts put there and escapes only what a path cannot hold
+    [Theory]
+    [InlineData("game/DeviceID", "index2.php?r=game/DeviceID&appVersion=120")]
+    [InlineData("mail/list&page=2?x", "index2.php?r=mail/list&page=2?x&appVersion=120")]
+    [InlineData("shop/buy item#1", "index2.php?r=shop/buy%20item%231&appVersion=120")]
+    [InlineData("rank/%E4%B8%AD", "index2.php?r=rank/%E4%B8%AD&appVersion=120")]
+    public void TheApiPathKeepsItsSeparators(string apiUrl, string expected)
+    {
+        web.Dispose();
+        using var run = new HttpTestRun(RuntimePlatform.Android, versionNumber: 120);
+
+        Assert.Equal("http://h/" + expected + "&platform=android", manager.GetRequestUrl2("http://h/", apiUrl, null));
+    }
+
     public static TheoryData<Dictionary<string, string?>?, string> Queries => new()
     {
         { null, "http://h/x" },
         { new() { ["a"] = null }, "http://h/x" },
         { new() { ["a"] = "1", ["b"] = null, ["c"] = "3" }, "http://h/x?a=1&c=3" },
         { new() { ["k&"] = "v=1 2", ["z"] = "ü" }, "http://h/x?k%26=v%3D1%202&z=%C3%BC" },
+        // what the scripts escaped already stays as it is; a "%" that starts no escape is escaped itself
+        { new() { ["q"] = "a%20b%C3%BC", ["p"] = "100%", ["r"] = "%zz" }, "http://h/x?q=a%20b%C3%BC&p=100%25&r=%25zz" },
         { new() { ["id"] = "9f86d081884c7d659a2feaa0c55ad015", ["flag"] = "True", ["n"] = "120" },
             "http://h/x?id=9f86d081884c7d659a2feaa0c55ad015&flag=True&n=120" },
     };

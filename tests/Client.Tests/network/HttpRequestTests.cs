@@ -74,6 +74,30 @@ public sealed class HttpRequestTests : IDisposable
         AssertOnMainThread();
     }
 
+    // must: a failed request logs the stage it failed in, its message and its status, then reports that status
+    [Theory]
+    [InlineData("refused", null, "RespCallback Exception raised!", RequestStatus.ConnectFailure)]
+    [InlineData("test/status/500", null, "RespCallback Exception raised!", RequestStatus.ProtocolError)]
+    [InlineData("test/close", null, "RespCallback Exception raised!", RequestStatus.ReceiveFailure)]
+    [InlineData("test/cut/4096", null, "ReadCallBack Exception raised!", RequestStatus.ReceiveFailure)]
+    [InlineData("refused", "a=1", "Request Exception raised!", RequestStatus.ConnectFailure)]
+    [InlineData("test/status/404", "a=1", "RespCallback Exception raised!", RequestStatus.ProtocolError)]
+    public void A_failure_logs_its_stage_message_and_status(string path, string? post, string stage, RequestStatus status)
+    {
+        var url = path == "refused" ? $"http://127.0.0.1:{TcpTestServer.FreePort()}/x" : web.Url(path);
+        Start(url, post);
+
+        web.PumpUntil(() => reports.Count == 1, "the report");
+
+        Assert.Equal(status, reports.Single().Status);
+        var lines = web.Run.Logs.Select(l => l.Message).ToList();
+        var at = lines.IndexOf(stage);
+        Assert.True(at >= 0, "no line " + stage + " in:\n" + string.Join("\n", lines));
+        Assert.StartsWith("Message: ", lines[at + 1]);
+        Assert.Equal("Status: " + status, lines[at + 2]);
+        if (status == RequestStatus.ProtocolError) Assert.Contains("The remote server returned an error: (", lines[at + 1]);
+    }
+
     public static TheoryData<object, byte[]> PostBodies => new()
     {
         { "a=1", [0x61, 0x3D, 0x31] },

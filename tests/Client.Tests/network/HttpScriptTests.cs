@@ -161,10 +161,12 @@ public sealed class HttpScriptTests : IDisposable
     [Fact]
     public void ScriptsBuildQueriesFromTables()
     {
-        Assert.Equal(new object?[] { "http://h/x?a=1", "http://h/x", "http://h/x" }, lua.DoString("""
+        Assert.Equal(new object?[] { "http://h/x?a=1", "http://h/x", "http://h/x", "http://h/x?q=caf%C3%A9%20au%20lait" }, lua.DoString("""
             local m = HttpRequestManager.instance
             return m:CombineUrlAndGetParameters("http://h/x", { a = "1" }), m:CombineUrlAndGetParameters("http://h/x", {}),
-                m:CombineUrlAndGetParameters("http://h/x", nil)
+                m:CombineUrlAndGetParameters("http://h/x", nil),
+                -- a value the script escaped itself goes out once escaped, not twice
+                m:CombineUrlAndGetParameters("http://h/x", { q = "caf%C3%A9%20au lait" })
             """));
     }
 
