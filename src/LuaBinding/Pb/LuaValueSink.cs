@@ -21,9 +21,17 @@ internal unsafe struct LuaValueSink(IntPtr L, PbContext context, int metatables)
         return ++top;
     }
 
+    /// <summary>The caller's own table that a decode fills, whose metatable, when it has one, stays.</summary>
+    public int Target { get; init; }
+
     public void EndMessage(int message, MessageType type)
     {
         if (!type.HasImplicitDefaults) return;
+        if (message == Target && lua_getmetatable(L, message) != 0)
+        {
+            lua_pop(L, 1);
+            return;
+        }
         Reserve();
         context.SetMetatable(L, message, metatables, type);
     }

@@ -61,28 +61,32 @@ public static unsafe partial class PbModule
         }
     }
 
-    // pb.decode(type, bytes) -> table | nil, message
+    // pb.decode(type, bytes[, target]) -> table | nil, message; with a target table, the fields are decoded into it
     private static int Decode(IntPtr L, PbContext context)
     {
         var name = TypeNameArgument(L, 1);
         var type = FindMessage(context, name);
         if (type is null) return NotFound(L, "pb.decode", name);
         CheckArgument(L, 2, LUA_TSTRING, "string");
-        lua_settop(L, 2);
+        var into = lua_type(L, 3) == LUA_TTABLE;
+        if (!into && !lua_isnoneornil(L, 3)) throw BadArgument(L, 3, "table");
+        lua_settop(L, 3);
         context.PushMetatables(L);
-        var sink = new LuaValueSink(L, context, 3);
+        var sink = new LuaValueSink(L, context, 4) { Target = into ? 3 : 0 };
         try
         {
-            MessageDecoder.Decode(ref sink, type, LuaValues.StringAt(L, 2));
+            if (into) MessageDecoder.DecodeInto(ref sink, type, LuaValues.StringAt(L, 2), 3);
+            else MessageDecoder.Decode(ref sink, type, LuaValues.StringAt(L, 2));
         }
         catch (PbException e)
         {
-            lua_settop(L, 2);
+            lua_settop(L, 3);
             lua_pushnil(L);
             lua_pushutf8(L, $"pb.decode: {e.DescribeIn(type.FullName[1..])}");
             return 2;
         }
-        lua_replace(L, 3);
+        if (into) lua_settop(L, 3);
+        else lua_replace(L, 4);
         return 1;
     }
 

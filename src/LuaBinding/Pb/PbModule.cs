@@ -22,7 +22,7 @@ public static unsafe partial class PbModule
     // sentinel and a message, and these wrappers raise it once back in Lua.
     private const string Wrappers = """
         local ERR, raw = ...
-        local error, unpack = error, unpack
+        local error, unpack, pcall, luatype, rawget, G = error, unpack, pcall, type, rawget, _G
         local load, clear, encode, decode = raw.load, raw.clear, raw.encode, raw.decode
         local enum, type, typenames, fields, defaults = raw.enum, raw.type, raw.typenames, raw.fields, raw.defaults
 
@@ -31,11 +31,22 @@ public static unsafe partial class PbModule
           return first, ...
         end
 
+        -- a byte array as the system hands it to the scripts (a handle) is read as the string of its bytes
+        local function bytes(data)
+          if luatype(data) ~= 'userdata' then return data end
+          local binding = rawget(G, 'LuaBinding')
+          local convert = binding and binding.LuaBytes and binding.LuaBytes.ToLuaString
+          if convert == nil then return data end
+          local ok, text = pcall(convert, data)
+          if ok then return text end
+          return data
+        end
+
         local pb = {}
-        function pb.load(data) return pass(load(data)) end
+        function pb.load(data) return pass(load(bytes(data))) end
         function pb.clear(name) return pass(clear(name)) end
         function pb.encode(name, message) return pass(encode(name, message)) end
-        function pb.decode(name, data) return pass(decode(name, data)) end
+        function pb.decode(name, data, target) return pass(decode(name, bytes(data), target)) end
         function pb.enum(name, value) return pass(enum(name, value)) end
         function pb.type(name) return pass(type(name)) end
         function pb.defaults(name) return pass(defaults(name)) end

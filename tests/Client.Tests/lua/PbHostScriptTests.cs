@@ -69,4 +69,32 @@ public sealed class PbHostScriptTests : IDisposable
         Assert.Equal(Protoc("--encode=game.Pet game.proto < expected.txt | protoc -I. --decode=game.Pet game.proto"),
             Protoc("--decode=game.Pet game.proto < out.bin"));
     }
+
+    // must: load and decode take the byte arrays the framework hands the scripts as they are; decode fills a
+    // target table and keeps what it held; a 64-bit value past 2^53 goes from pb through the byte stream and
+    // back to pb unchanged, since both use the same exact form
+    [Fact]
+    public void ScriptsDecodeByteArraysIntoTheirOwnTables()
+    {
+        Directory.CreateDirectory(scripts.Data("proto"));
+        File.WriteAllText(scripts.Data("proto/game.proto"), Proto);
+        File.WriteAllText(scripts.Data("proto/in.txt"), "id: 9007199254740993 name: \"cat\" kind: CAT");
+        Protoc("-o game.pb game.proto");
+        Protoc("--encode=game.Pet game.proto < in.txt > in.bin");
+        scripts.Lua["dir"] = scripts.Run.DataPath;
+
+        var results = scripts.Lua.DoString("""
+            local pb = require "pb"
+            local loaded = pb.load(CommonUtil.fileToBytes(dir .. "/proto/game.pb"))
+            local target = { note = "kept" }
+            local pet = pb.decode("game.Pet", CommonUtil.fileToBytes(dir .. "/proto/in.bin"), target)
+            local s = Morvane.MemoryStream.New()
+            s:writeInt64(pet.id)
+            local again = pb.decode("game.Pet", pb.encode("game.Pet", { id = s:readInt64() }))
+            local bad, message = pcall(pb.decode, "game.Pet", "", 5)
+            return loaded, rawequal(pet, target), target.note, target.name, target.kind, again.id, bad
+            """);
+
+        Assert.Equal(new object?[] { true, true, "kept", "cat", "CAT", "9007199254740993", false }, results);
+    }
 }

@@ -118,6 +118,27 @@ public sealed class PbModuleTests
         Assert.Equal(wire, script.GetBytes("again"));
     }
 
+    // must: decode into a table fills it: decoded fields are set, repeated ones appended, other entries and the
+    // table's own metatable stay; a target that is not a table is an error
+    [Fact]
+    public void DecodesIntoATargetTable()
+    {
+        using var script = new PbScript();
+        script.SetBytes("wire", Protoc.Encode(Proto3, "test3.Bag", "gold: 3 names: [\"b\"]"));
+        script.SetBytes("hero", Protoc.Encode(Proto2, "test2.Hero", "name: \"h\""));
+
+        var result = script.Run("""
+            local mine = setmetatable({}, { __index = function() return "own" end })
+            local t = { keep = 1, gold = 9, names = { "a" } }
+            local same = pb.decode("test3.Bag", wire, t) == t
+            local hero = pb.decode("test2.Hero", hero, mine)
+            local ok = pcall(pb.decode, "test3.Bag", wire, 5)
+            return dump(t) .. " " .. tostring(same) .. " " .. hero.name .. " " .. hero.level .. " " .. tostring(ok)
+            """);
+
+        Assert.Equal("{[\"gold\"]=3,[\"keep\"]=1,[\"names\"]={[1]=\"a\",[2]=\"b\"}} true h own false", result);
+    }
+
     // must: pb.defaults hands out a copy, so a script changing it cannot change what later decodes read
     [Fact]
     public void DefaultsAreACopy()

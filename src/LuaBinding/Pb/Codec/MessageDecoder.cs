@@ -12,6 +12,10 @@ internal static class MessageDecoder
     public static void Decode<T>(ref T sink, MessageType type, ReadOnlySpan<byte> data) where T : struct, IValueSink =>
         DecodeMessage(ref sink, type, data, held: 0, depth: 0);
 
+    /// <summary>Decodes into a message the caller pushed already, keeping what it held besides the decoded fields.</summary>
+    public static void DecodeInto<T>(ref T sink, MessageType type, ReadOnlySpan<byte> data, int into) where T : struct, IValueSink =>
+        DecodeMessage(ref sink, type, data, held: into, depth: 0);
+
     /// <summary>
     /// Decodes into <paramref name="held"/> (a message already pushed, which a repeat merges into) or, when it is 0,
     /// into a new message pushed here; returns the message's handle.
