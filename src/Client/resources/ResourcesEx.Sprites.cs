@@ -58,12 +58,14 @@ public static partial class ResourcesEx
             state.map = SpriteToSheetMap.CreateFromBinary(text.bytes);
     }
 
-    /// <summary>Forgets the map and every sheet loader, so the next sprite request reads the installed ones.</summary>
+    /// <summary>Forgets the map, every sheet loader and the sheet materials, so the next sprite request reads the installed ones.</summary>
     public static void Reset()
     {
         var state = Sheets;
         state.map = null;
         state.loaders.Clear();
+        // a sheet material remembered as missing, or from the content before, must be looked up again
+        SpriteExtension.ClearMaterialCache();
     }
 
     /// <summary>No sprite is loaded by path alone on the device; callers get none.</summary>

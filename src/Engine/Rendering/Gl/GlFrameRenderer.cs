@@ -112,6 +112,8 @@ internal sealed class GlFrameRenderer : IDisposable
         if (!renderer || !material) return;
         GlMesh mesh;
         Matrix4x4 model;
+        // a sprite renderer's picture is its sprite's texture, not its material's
+        SourceTexture? picture = null;
         switch (renderer)
         {
             case MeshRenderer when renderer.GetComponent<MeshFilter>()?.sharedMesh is { } m && m:
@@ -121,6 +123,11 @@ internal sealed class GlFrameRenderer : IDisposable
             case SkinnedMeshRenderer { sharedMesh: { } s } when s:
                 mesh = resources.MeshFor(s);
                 model = renderer.transform.localToWorldMatrix;
+                break;
+            case SpriteRenderer sprite when sprite.DrawMesh is { } quad:
+                mesh = resources.MeshFor(quad);
+                model = renderer.transform.localToWorldMatrix;
+                picture = new SourceTexture(sprite.sprite!.texture, 0, screenWidth, screenHeight);
                 break;
             case ParticleSystemRenderer when renderer.GetComponent<ParticleSystem>() is { } ps && (ps.isPlaying || ps.isPaused):
                 // with no particles simulated, a playing system shows one quad facing the camera, as big as its object's scale
@@ -136,10 +143,10 @@ internal sealed class GlFrameRenderer : IDisposable
         var passes = program.Passes;
         if (draw.Pass >= 0)
         {
-            if (draw.Pass < passes.Length) DrawPass(passes[draw.Pass], program.Spec, material, null, mvp, mesh, globals);
+            if (draw.Pass < passes.Length) DrawPass(passes[draw.Pass], program.Spec, material, picture, mvp, mesh, globals);
             return;
         }
-        foreach (var pass in passes) DrawPass(pass, program.Spec, material, null, mvp, mesh, globals);
+        foreach (var pass in passes) DrawPass(pass, program.Spec, material, picture, mvp, mesh, globals);
     }
 
     void Blit(in RenderStep step, MaterialProperties globals)
