@@ -124,17 +124,33 @@ public sealed class SheetSpriteWidgetTests : IDisposable
     public void A_texture_by_address_shows_only_the_latest_address()
     {
         using var server = new LoopbackHttpServer();
-        var gate = new TaskCompletionSource();
-        server.Map("/a.png", r => Reply.Of(new Texture2D(3, 3).EncodeToPNG(), r) with { Before = gate.Task });
+        // A answers late, so its answer comes after the widget moved on
+        server.Map("/a.png", r => Reply.Of(new Texture2D(3, 3).EncodeToPNG(), r) with { Before = Task.Delay(200) });
         server.Serve("/b.png", new Texture2D(5, 5).EncodeToPNG());
         var texture = new GameObject("t").AddComponent<UITextureEx>();
         texture.SetTexture(server.Url("/a.png"));
         var preload = new Texture2D(1, 1);
         texture.SetTexture(server.Url("/b.png"), preload);
         Assert.Same(preload, texture.mainTexture);
-        Pump(() => texture.mainTexture is { width: 5 });
-        gate.SetResult();
-        for (int i = 0; i < 20; i++) Pump(() => true);
+        var seen = new HashSet<int>();
+        Pump(() =>
+        {
+            seen.Add(texture.mainTexture!.width);
+            return texture.mainTexture.width == 5 && server.Requests("/a.png").Count > 0;
+        });
+        // A's late answer lands in the media cache; the frames after it would show it if it were taken
+        var aFile = new LoadHttpResourceTask(server.Url("/a.png"), LoadHttpResourceTask.ResourceType.texture).filePath;
+        Pump(() =>
+        {
+            seen.Add(texture.mainTexture!.width);
+            return File.Exists(aFile);
+        });
+        for (int i = 0; i < 10; i++)
+        {
+            run.Step();
+            seen.Add(texture.mainTexture!.width);
+        }
+        Assert.DoesNotContain(3, seen);
         Assert.Equal(5, texture.mainTexture!.width);
 
         texture.SetTexture(server.Url("/missing.png"), preload);
