@@ -5,11 +5,26 @@ namespace Desktop;
 
 /// <summary>
 /// Presses named buttons by itself, once for each time one appears: a button is given as its window's name and its
-/// own ("OneBtnDialog/okBtn"), so an unattended run can answer the start-up dialogs the way a player would.
+/// own ("OneBtnDialog/okBtn"), optionally with how many times at most ("OneBtnDialog/okBtn:1"), so an unattended
+/// run can answer the start-up dialogs the way a player would.
 /// </summary>
 public sealed class AutoPress : MonoBehaviour
 {
-    public List<(string Window, string Button)> buttons = new();
+    public sealed class Target(string window, string button, int times)
+    {
+        public string Window => window;
+        public string Button => button;
+        public int Left { get; set; } = times;
+
+        public static Target Parse(string text)
+        {
+            var parts = text.Split('/');
+            var button = parts[1].Split(':');
+            return new Target(parts[0], button[0], button.Length > 1 ? int.Parse(button[1], System.Globalization.CultureInfo.InvariantCulture) : int.MaxValue);
+        }
+    }
+
+    public List<Target> buttons = new();
 
     readonly HashSet<Component> pressed = new();
 
@@ -26,10 +41,11 @@ public sealed class AutoPress : MonoBehaviour
     bool Wanted(Component control)
     {
         if (pressed.Contains(control) || !control.gameObject.activeInHierarchy) return false;
-        var (window, button) = buttons.FirstOrDefault(b => b.Button == control.gameObject.name && InWindow(control.transform, b.Window));
-        if (button == null) return false;
+        var target = buttons.FirstOrDefault(b => b.Left > 0 && b.Button == control.gameObject.name && InWindow(control.transform, b.Window));
+        if (target == null) return false;
         pressed.Add(control);
-        Debug.Log("pressed " + window + "/" + button);
+        target.Left--;
+        Debug.Log("pressed " + target.Window + "/" + target.Button);
         return true;
     }
 

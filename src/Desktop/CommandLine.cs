@@ -20,7 +20,7 @@ public sealed class CommandLine
 
     public const string Usage =
         "usage: Tarnveil [--content DIR] [--data DIR] [--platform android|ios|desktop] [--size WxH] " +
-        "[--headless] [--frames N] [--screenshot FILE] [--scene NAME] [--press WINDOW/BUTTON]...";
+        "[--headless] [--frames N] [--screenshot FILE] [--scene NAME] [--press WINDOW/BUTTON[:TIMES]]...";
 
     /// <summary>Parses the arguments; throws <see cref="ArgumentException"/> with a readable message on bad input.</summary>
     public static CommandLine Parse(IReadOnlyList<string> args)
@@ -59,8 +59,9 @@ public sealed class CommandLine
                     break;
                 case "--press":
                     var press = Value();
-                    if (press.Split('/') is not [{ Length: > 0 }, { Length: > 0 }])
-                        throw new ArgumentException($"--press wants WINDOW/BUTTON such as OneBtnDialog/okBtn, not '{press}'.");
+                    if (press.Split('/') is not [{ Length: > 0 }, { Length: > 0 } button] ||
+                        (button.Split(':') is [_, var times] && (!int.TryParse(times, out var n2) || n2 < 1)))
+                        throw new ArgumentException($"--press wants WINDOW/BUTTON[:TIMES] such as OneBtnDialog/okBtn:1, not '{press}'.");
                     options.Presses.Add(press);
                     break;
                 case "--platform":

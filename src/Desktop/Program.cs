@@ -44,8 +44,7 @@ public static class Program
         {
             var presser = new GameObject("AutoPress");
             GameObject.DontDestroyOnLoad(presser);
-            presser.AddComponent<AutoPress>().buttons =
-                options.Presses.Select(p => p.Split('/')).Select(p => (p[0], p[1])).ToList();
+            presser.AddComponent<AutoPress>().buttons = options.Presses.Select(AutoPress.Target.Parse).ToList();
         }
         SceneManager.LoadScene(options.Scene);
         if (options.Screenshot == null)

@@ -30,11 +30,12 @@ sealed class ProgramRun : IDisposable
     }
 
     /// <summary>Publishes a version of the sample game on this run's server; scripts in <paramref name="luaOverlay"/> replace or join the game's.</summary>
-    public BundleVersionConfig Publish(int version, string? luaOverlay = null, bool nativePatch = false, bool package = true) =>
+    public BundleVersionConfig Publish(int version, string? luaOverlay = null, bool nativePatch = false, bool package = true,
+        int paddingBytes = 0) =>
         Publisher.Publish(new PublishOptions
         {
             GamePath = FindGame(), DataPath = ServerData, Version = version, LuaOverlay = luaOverlay, NativePatch = nativePatch,
-            ExternalPackage = package,
+            ExternalPackage = package, PaddingBytes = paddingBytes,
         });
 
     public (int exitCode, string output) Start(params string[] args)

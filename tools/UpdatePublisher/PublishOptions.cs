@@ -21,4 +21,7 @@ public sealed class PublishOptions
     public bool ExternalPackage { get; init; } = true;
 
     public int MinAppVersion { get; init; }
+
+    /// <summary>Bytes of noise added to the bundle "common", for downloads big enough to watch.</summary>
+    public int PaddingBytes { get; init; }
 }

@@ -25,6 +25,12 @@ public static class Publisher
             CopyTree(Path.Combine(options.GamePath, "BundleSource"), source);
             // a file that differs in every version, so each publish changes at least one bundle
             File.WriteAllText(Path.Combine(source, MarkerAsset), options.Version.ToString(System.Globalization.CultureInfo.InvariantCulture));
+            if (options.PaddingBytes > 0)
+            {
+                var noise = new byte[options.PaddingBytes];
+                new Random(options.Version).NextBytes(noise);
+                File.WriteAllBytes(Path.Combine(source, "Assets/Res/common/padding.bytes"), noise);
+            }
             var built = Path.Combine(scratch, "bundles");
             var result = BundleBuilder.Build(new BuildOptions
             {

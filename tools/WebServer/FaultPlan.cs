@@ -32,6 +32,9 @@ public sealed class FaultPlan
 
     public void Clear() => Set(0, 1, []);
 
+    /// <summary>When set, whole answers are sent at about this many bytes a second, so a download can be watched.</summary>
+    public int? BytesPerSecond { get; set; }
+
     /// <summary>How many answers were spoiled so far.</summary>
     public int Spoiled { get; private set; }
 
@@ -89,7 +92,19 @@ public sealed class FaultPlan
                 context.Abort();
                 return;
             default:
-                await response.Body.WriteAsync(body, context.RequestAborted);
+                if (BytesPerSecond is not { } rate || rate <= 0)
+                {
+                    await response.Body.WriteAsync(body, context.RequestAborted);
+                    return;
+                }
+                // ten slices a second
+                var slice = Math.Max(1, rate / 10);
+                for (int sent = 0; sent < body.Length; sent += slice)
+                {
+                    await response.Body.WriteAsync(body.AsMemory(sent, Math.Min(slice, body.Length - sent)), context.RequestAborted);
+                    await response.Body.FlushAsync(context.RequestAborted);
+                    await Task.Delay(100, context.RequestAborted);
+                }
                 return;
         }
     }

@@ -67,7 +67,13 @@ public partial class Login
     static WindowProxy ShowDialog(string name, int layer, bool hideCurrent, Action<ViewProxy, DialogWidgets> wire)
     {
         var proxy = RootWindowManager.instance.ShowWindow(name, layer, hideCurrent);
-        proxy.initedCallback = ready => wire(ready, DialogWidgets.Of(ready));
+        proxy.initedCallback = ready =>
+        {
+            var widgets = DialogWidgets.Of(ready);
+            wire(ready, widgets);
+            // what the player is asked, so that a run can be read from its log
+            Debug.Log(name + ": " + widgets.content?.text);
+        };
         proxy.Init();
         return proxy;
     }
