@@ -31,12 +31,13 @@ if ! command -v dotnet >/dev/null 2>&1; then
 fi
 dotnet restore Tarnveil.slnx -v q >/dev/null
 
-# the sample game ships bundles built from game/BundleSource
-./scripts/build-bundles.sh >/dev/null
-
 # the login background video the sample game plays: two seconds of a test pattern, made here rather than kept in git
 video=game/StreamingAssets/Video/login_bg.mp4
 if [ ! -f "$video" ]; then
   mkdir -p "$(dirname "$video")"
   ffmpeg -v error -y -f lavfi -i testsrc=size=320x180:rate=24:duration=2 -c:v mpeg4 -q:v 5 -pix_fmt yuv420p "$video"
 fi
+
+# the sample game ships bundles built from game/BundleSource; the package file carries the video as well
+./scripts/build-bundles.sh >/dev/null
+

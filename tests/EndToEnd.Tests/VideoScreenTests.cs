@@ -1,0 +1,99 @@
+using System.Diagnostics;
+using Raylib_cs;
+using Xunit;
+
+namespace EndToEnd.Tests;
+
+/// <summary>
+/// A video played by a script onto a texture widget in the real window. Places are screen pixels from the top left
+/// of the 720 x 1280 window.
+/// </summary>
+public class VideoScreenTests
+{
+    // must: the decoded frame covers the texture widget, the right way up (red half on top, blue half below), and
+    // nothing of it shows outside the widget
+    [SkippableWindowFact]
+    public void A_video_frame_shows_on_a_texture_widget()
+    {
+        using var run = new ProgramRun();
+        MakeSplitVideo(Path.Combine(run.Content, "StreamingAssets", "Video", "split.mp4"));
+        var download = Path.Combine(run.Data, "Android", "Lua");
+        Directory.CreateDirectory(download);
+        // the boot scene runs Main at once, apart from the start-up chain; a root of its own over the demo screen, and
+        // the widget spans x 40..680, y 160..520 on screen
+        File.WriteAllText(Path.Combine(download, "Main.lua"), """
+            require "Common/Proxy"
+            function Main()
+                local go = Engine.GameObject.New("VideoRoot")
+                local root = go:AddComponent(typeof(Widgets.UIRoot))
+                root.scalingStyle = Widgets.UIRoot.Scaling.Constrained
+                root.manualWidth = 720
+                root.manualHeight = 1280
+                root.fitHeight = true
+                go:AddComponent(typeof(Widgets.UIPanel)).depth = 50
+                local target = Engine.GameObject.New("VideoTexture")
+                target.transform:SetParent(go.transform, false)
+                target.transform.localPosition = Engine.Vector3.New(0, 300, 0)
+                local texture = target:AddComponent(typeof(Widgets.UITexture))
+                texture.width = 640
+                texture.height = 360
+                texture.depth = 1
+                local player = Engine.GameObject.New("VideoPlayer")
+                player:SetActive(false)
+                local ctrl = player:AddComponent(typeof(MediaPlayerCtrlEx))
+                ctrl.m_strFileName = "Video/split.mp4"
+                ctrl.m_TargetMaterial = { target }
+                ctrl.OnVideoFirstFrameReady = function() print("first video frame") end
+                player:SetActive(true)
+            end
+            """);
+        var shot = Path.Combine(run.Root, "video.png");
+        var (exit, output) = run.Start("--scene", "boot", "--frames", "200", "--screenshot", shot);
+        Assert.True(exit == 0, output);
+        Assert.True(File.Exists(shot), output);
+        Assert.True(output.Split('\n').Count(l => l.Contains("first video frame")) == 1, output);
+
+        var image = Raylib.LoadImage(shot);
+        try
+        {
+            static bool Red(Color c) => c.R > 200 && c.G < 60 && c.B < 60;
+            static bool Blue(Color c) => c.B > 200 && c.R < 60 && c.G < 60;
+            Assert.True(Count(image, 50, 170, 620, 160, Red) > 620 * 160 * 95 / 100, "the top half is not red");
+            Assert.True(Count(image, 50, 350, 620, 160, Blue) > 620 * 160 * 95 / 100, "the bottom half is not blue");
+            Assert.Equal(0, Count(image, 0, 130, 720, 20, c => Red(c) || Blue(c)));
+            Assert.Equal(0, Count(image, 0, 530, 720, 20, c => Red(c) || Blue(c)));
+            Assert.Equal(0, Count(image, 0, 160, 30, 360, c => Red(c) || Blue(c)));
+            Assert.Equal(0, Count(image, 690, 160, 30, 360, c => Red(c) || Blue(c)));
+        }
+        finally
+        {
+            Raylib.UnloadImage(image);
+        }
+    }
+
+    /// <summary>Two seconds of a picture whose top half is red and bottom half blue, so a flipped frame shows.</summary>
+    static void MakeSplitVideo(string path)
+    {
+        Directory.CreateDirectory(Path.GetDirectoryName(path)!);
+        var start = new ProcessStartInfo("ffmpeg") { RedirectStandardError = true, UseShellExecute = false };
+        foreach (var a in new[]
+                 {
+                     "-v", "error", "-y", "-filter_complex",
+                     "color=c=red:s=320x90:r=24:d=2[a];color=c=blue:s=320x90:r=24:d=2[b];[a][b]vstack[out]",
+                     "-map", "[out]", "-c:v", "mpeg4", "-q:v", "2", "-pix_fmt", "yuv420p", path,
+                 })
+            start.ArgumentList.Add(a);
+        using var ffmpeg = Process.Start(start)!;
+        var errors = ffmpeg.StandardError.ReadToEnd();
+        if (!ffmpeg.WaitForExit(30_000) || ffmpeg.ExitCode != 0) throw new InvalidOperationException("ffmpeg could not make the video: " + errors);
+    }
+
+    static int Count(Image image, int x0, int y0, int width, int height, Func<Color, bool> ok)
+    {
+        int n = 0;
+        for (int y = y0; y < y0 + height; y++)
+            for (int x = x0; x < x0 + width; x++)
+                if (ok(Raylib.GetImageColor(image, x, y))) n++;
+        return n;
+    }
+}
