@@ -33,7 +33,16 @@ public static class VersionCheck
         }
         var self = context.Request.Scheme + "://" + context.Request.Host + "/";
         var text = (await File.ReadAllTextAsync(path, context.RequestAborted)).Replace("{server}", self, StringComparison.Ordinal);
-        var reply = JsonNode.Parse(text) as JsonObject;
+        JsonObject? reply;
+        try
+        {
+            reply = JsonNode.Parse(text) as JsonObject;
+        }
+        catch (System.Text.Json.JsonException)
+        {
+            // a reply file that is no JSON is sent as it is: the client's handling of it is under test
+            reply = null;
+        }
         if (reply != null) Published.Complete(reply, dataPath, self, context.Request.Query["external_resource_md5"], context.Request.Query["il2cpp_patch_md5"]);
         context.Response.ContentType = "application/json; charset=utf-8";
         await context.Response.WriteAsync(reply?.ToJsonString() ?? text, context.RequestAborted);

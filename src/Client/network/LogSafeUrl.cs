@@ -1,9 +1,9 @@
 using System.Text.RegularExpressions;
 
-/// <summary>An address as the logs may show it: the values of query keys that carry credentials are masked.</summary>
+/// <summary>An address as the logs may show it: the values of query keys that carry credentials or the device's identity are masked.</summary>
 internal static partial class LogSafeUrl
 {
-    [GeneratedRegex(@"(?<=[?&][^=&#]*(?:pass|pwd|token|key|secret|sign|auth|session|ticket)[^=&#]*=)[^&#]*",
+    [GeneratedRegex(@"(?<=[?&][^=&#]*(?:pass|pwd|token|key|secret|sign|auth|session|ticket|device)[^=&#]*=)[^&#]*",
         RegexOptions.IgnoreCase | RegexOptions.CultureInvariant)]
     private static partial Regex CredentialValue();
 
