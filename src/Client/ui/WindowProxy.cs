@@ -4,12 +4,14 @@ using Widgets;
 /// <summary>
 /// The proxy of a window in a stack: while its template loads a click-blocking panel covers the layer at the
 /// window's depth; when it has arrived, the previous window is hidden or destroyed as asked and the window's panels
-/// are renumbered from its depth.
+/// are renumbered from its depth; on request it is placed at a side of its parent through its anchor.
 /// </summary>
 public class WindowProxy : ViewProxy
 {
     WeakReference<WindowProxy>? preWindow;
 
+    public UIAnchor? uiAnchor;
+    public UIAnchor.Side uiAnchorSide = UIAnchor.Side.TopLeft;
     public Vector2 uiAnchorOffset;
     public List<ViewProxy> childList = new();
     public UIPanel? blockClickPanel;
@@ -59,7 +61,56 @@ public class WindowProxy : ViewProxy
 
         win!.parentWinManager = parentWinManager;
         win.setDepth(depth);
+        uiAnchor = win.GetComponent<UIAnchor>();
+        if (uiAnchor != null)
+        {
+            uiAnchor.container = parentGo;
+            uiAnchor.enabled = false;
+        }
         InitView();
+    }
+
+    /// <summary>Setting a side places the window there at once; reading gives the side its anchor uses.</summary>
+    public UIAnchor.Side anchorSide
+    {
+        get => uiAnchor != null ? uiAnchor.side : uiAnchorSide;
+        set
+        {
+            uiAnchorSide = value;
+            Relocate();
+        }
+    }
+
+    /// <summary>
+    /// Places the window once through its anchor at the side asked, plus the extra offset. The offsets take the
+    /// window's origin for its top-left corner, so a side's offset brings that corner into place.
+    /// </summary>
+    public virtual void Relocate()
+    {
+        if (uiAnchor == null || win == null) return;
+        uiAnchor.enabled = true;
+        uiAnchor.side = uiAnchorSide;
+        var scale = win.transform.localScale;
+        uiWidth = uiBounds.size.x * scale.x;
+        uiHeight = uiBounds.size.y * scale.y;
+        float w = uiWidth, h = uiHeight;
+        uiAnchor.pixelOffset = uiAnchorSide switch
+        {
+            UIAnchor.Side.BottomLeft => new Vector2(0, h),
+            UIAnchor.Side.Left => new Vector2(0, h / 2),
+            UIAnchor.Side.TopLeft => new Vector2(0, 0),
+            UIAnchor.Side.Top => new Vector2(-w / 2, 0),
+            UIAnchor.Side.TopRight => new Vector2(-w, 0),
+            UIAnchor.Side.Right => new Vector2(-w, h / 2),
+            UIAnchor.Side.BottomRight => new Vector2(-w, h),
+            UIAnchor.Side.Bottom => new Vector2(-w / 2, h),
+            UIAnchor.Side.Center => new Vector2(-w / 2, h / 2),
+            _ => uiAnchor.pixelOffset,
+        };
+        uiAnchor.pixelOffset += uiAnchorOffset;
+        uiAnchor.enabled = false;
+        uiAnchor.enabled = true;
+        localPos = win.transform.localPosition;
     }
 
     protected override void PlayOpening(IUIAnimElem animParam, bool animReverse)
