@@ -20,12 +20,24 @@ public class DialogScreenTests
         File.WriteAllText(Path.Combine(download, "Main.lua"), """
             require "Common/Proxy"
             require "View/WindowDemo"
-            function Main() WindowDemo.autoOpen = true end
+            function Main()
+                Login.SetLang(Engine.SystemLanguage.ChineseSimplified)
+                WindowDemo.autoOpen = true
+                local told = false
+                MyEventObject.instance:RegisterUpdate(function()
+                    local d = WindowDemo.dialog
+                    if not told and d ~= nil and d.win ~= nil then
+                        told = true
+                        print("dialog content: " .. d.win.content.text)
+                    end
+                end)
+            end
             """);
         var shot = Path.Combine(run.Root, "dialog.png");
         var (exit, output) = run.Start("--frames", "120", "--screenshot", shot);
         Assert.True(exit == 0, output);
         Assert.True(File.Exists(shot), output);
+        Assert.Contains("dialog content: 是否打开新的窗口？", output);
 
         var image = Raylib.LoadImage(shot);
         try

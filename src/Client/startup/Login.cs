@@ -201,6 +201,7 @@ public partial class Login : LuaMonoBehaviour
         else PlayerPrefs.SetString("lang", lang.ToString());
         ApplySavedLang();
         UILabelEx.UpdateAll();
+        UI2DSpriteEx.UpdateAll();
     }
 
     protected override void Update()

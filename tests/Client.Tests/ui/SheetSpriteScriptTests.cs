@@ -104,7 +104,7 @@ public sealed class SheetSpriteScriptTests : IDisposable
         Assert.Equal(9, Shown(Widget("w2")));
     }
 
-    // must: a language switch shows every label's text and every widget's sprite in the new language, those on
+    // must: the scripts' language switch shows every label's text and every widget's sprite in the new language, those on
     // inactive objects included
     [Fact]
     public void A_language_switch_refreshes_labels_and_sheet_sprites_active_or_not()
@@ -124,9 +124,7 @@ public sealed class SheetSpriteScriptTests : IDisposable
         Assert.Equal("是否打开新的窗口？", label.text);
 
         Lua("""
-            LangManager.SetLang(Engine.SystemLanguage.English)
-            UILabelEx.UpdateAll()
-            UI2DSpriteEx.UpdateAll()
+            Login.SetLang(Engine.SystemLanguage.English)
             """);
         Settle();
         Assert.Equal("Open another window?", label.text);
