@@ -6,7 +6,7 @@ namespace MqttBench;
 /// <summary>
 /// Publish-to-receive throughput and latency at quality of service 2 on one local mosquitto: through two
 /// MqttManagerEx connections (one publishes, one subscribes) and through mosquitto_pub / mosquitto_sub beside them.
-/// Usage: MqttBench [--messages N] [--roundtrips N]
+/// Usage: MqttBench [--messages N] [--roundtrips N] [--runs N]
 /// </summary>
 public static class Program
 {
@@ -14,6 +14,7 @@ public static class Program
     {
         int messages = Option(args, "--messages", 10000);
         int roundTrips = Option(args, "--roundtrips", 1000);
+        int runs = Option(args, "--runs", 5);
         var folder = Directory.CreateTempSubdirectory("tarnveil-mqtt-bench-").FullName;
         try
         {
@@ -23,11 +24,24 @@ public static class Program
             using var runtime = new EngineRuntime(new EngineOptions { DataPath = folder, ContentPath = folder });
             Console.WriteLine($"QoS 2 publish-to-receive on mosquitto at 127.0.0.1:{broker.Port}, " +
                               $"{Figures.PayloadLength}-byte payloads, {messages} in a burst, {roundTrips} round trips one at a time");
+            Console.WriteLine($"median burst rate of {runs} runs each, the two paths taking turns; latencies of all runs");
             Console.WriteLine(Figures.Header);
+            var ourRuns = new List<Figures>();
+            var toolRuns = new List<Figures>();
             using (var ours = new ManagerPath(broker))
-                Console.WriteLine(Figures.Measure(ours, messages, roundTrips).Row("MqttManagerEx"));
             using (var tools = new ClientToolsPath(broker))
-                Console.WriteLine(Figures.Measure(tools, messages, roundTrips).Row("mosquitto_pub/sub"));
+            {
+                for (int run = 0; run < runs; run++)
+                {
+                    ourRuns.Add(Figures.Measure(ours, messages, roundTrips));
+                    toolRuns.Add(Figures.Measure(tools, messages, roundTrips));
+                }
+            }
+            var ourFigures = Figures.Median(ourRuns);
+            var toolFigures = Figures.Median(toolRuns);
+            Console.WriteLine(ourFigures.Row("MqttManagerEx"));
+            Console.WriteLine(toolFigures.Row("mosquitto_pub/sub"));
+            Console.WriteLine($"MqttManagerEx at {ourFigures.MessagesPerSecond / toolFigures.MessagesPerSecond:0.00}x the rate of mosquitto_pub/sub");
             Console.WriteLine("MqttManagerEx hands every received message to the main thread; the bench runs that queue " +
                               "without pause, where a game runs it once a frame.");
             return 0;

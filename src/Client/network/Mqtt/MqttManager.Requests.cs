@@ -18,9 +18,9 @@ public partial class MqttManager
     public const int DefaultMaxInflightMessages = 20;
 
     /// <summary>
-    /// Quality-of-service exchanges open at once on a connection, at most one of them per topic; further messages
-    /// wait, each topic's in publish order. Read when a connection is made. A broker drops what a client publishes
-    /// beyond its own limit, so this must not exceed it.
+    /// Quality-of-service exchanges open at once on a connection, at most one of them per topic not yet released;
+    /// further messages wait, each topic's in publish order. Read when a connection is made. A broker drops what a
+    /// client publishes beyond its own limit, so this must not exceed it.
     /// </summary>
     public int maxInflightMessages = DefaultMaxInflightMessages;
 
@@ -46,7 +46,8 @@ public partial class MqttManager
         // never be sent is refused now
         MqttTopicValidator.ThrowIfInvalid(msg);
         var id = TakeMessageId();
-        if (!window.EnterOrQueue(id, msg)) return id;
+        var exchange = window.EnterOrQueue(id, msg);
+        if (exchange == null) return id;
         Task<MqttClientPublishResult>? sending = null;
         try
         {
@@ -57,11 +58,11 @@ public partial class MqttManager
             if (sending == null)
             {
                 outstandingIds.Remove(id);
-                window.Leave(topic);
+                window.Leave(exchange);
             }
         }
         if (sending == null) return 0;
-        window.Watch(id, topic, sending);
+        window.Watch(id, exchange, sending);
         return id;
     }
 

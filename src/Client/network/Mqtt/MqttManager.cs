@@ -17,6 +17,7 @@ public partial class MqttManager
     public const int NoConnectionCode = 127;
 
     static readonly MqttClientFactory clientFactory = new();
+    static readonly MqttQuickAckStreams streams = new();
 
     /// <summary>The client of the current connection; replaced or dropped only on the main thread.</summary>
     protected IMqttClient? mqttClient;
@@ -97,7 +98,9 @@ public partial class MqttManager
             .WithCleanSession(true)
             .WithKeepAlivePeriod(TimeSpan.FromSeconds(60));
         if (userName != null) builder.WithCredentials(userName, password);
-        return builder.Build();
+        var options = builder.Build();
+        ((MqttClientTcpOptions)options.ChannelOptions).StreamProvider = streams;
+        return options;
     }
 
     void RunConnect(IMqttClient client, MqttClientOptions options, Action<bool>? callback)
