@@ -57,6 +57,7 @@ public class SampleWindowTests
         var main = Assert.IsType<MainWindow>(windows.GetWindow("MainWindow")!.win);
         Assert.Equal("主界面", main.nickNameLb!.text);
         Assert.Same(main.GetComponent<UIPanelEx>(), main.windowPanel);
+        Assert.Equal(100, main.windowPanel!.depth);
 
         Click(main.transform.Find("taskBtn")!.gameObject);
         world.PumpUntil(() => main.winManager.GetWindow("TaskWindow", true)?.loadingState == ViewProxy.LoadingState.Finish);

@@ -32,7 +32,8 @@ local function ensureRoot()
 end
 
 function WindowDemo.OpenMain()
-    local main = RootWindowManager.instance:ShowWindow("MainWindow")
+    -- layer 1 starts at depth 100, above the demo screen's own panels
+    local main = RootWindowManager.instance:ShowWindow("MainWindow", 1, true)
     main:Init(nil, RootWindowManager.FadeIn, true)
     WindowDemo.main = main
     return main
