@@ -5,10 +5,10 @@ using Raylib_cs;
 
 namespace WidgetsBench;
 
-/// <summary>The same quads and texts drawn straight through raylib every frame, as the yardstick.</summary>
+/// <summary>The same quads and texts drawn straight through raylib every frame, as the yardstick: the median rate of the rounds.</summary>
 static class Direct
 {
-    public static double FramesPerSecond(int warmup, int frames, byte[] atlasPixels, string fontPath)
+    public static double FramesPerSecond(int warmup, int frames, int rounds, byte[] atlasPixels, string fontPath)
     {
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib.InitWindow(Layout.Width, Layout.Height, "direct");
@@ -31,9 +31,11 @@ static class Direct
         var font = Raylib.LoadFontFromMemory(".ttf", data, Layout.FontSize, points, points.Length);
 
         var clock = new Stopwatch();
-        for (int f = 0; f < warmup + frames; f++)
+        var rates = new List<double>();
+        int perRound = frames / rounds;
+        for (int f = 0; f < warmup + perRound * rounds; f++)
         {
-            if (f == warmup) clock.Start();
+            if (f >= warmup && (f - warmup) % perRound == 0) clock.Restart();
             Raylib.BeginDrawing();
             Raylib.ClearBackground(Color.Black);
             for (int p = 0; p < Layout.Panels; p++)
@@ -55,11 +57,12 @@ static class Direct
                 }
             }
             Raylib.EndDrawing();
+            if (f >= warmup && (f - warmup) % perRound == perRound - 1) rates.Add(perRound / clock.Elapsed.TotalSeconds);
         }
-        clock.Stop();
+        rates.Sort();
         Raylib.UnloadFont(font);
         Raylib.UnloadTexture(atlas);
         Raylib.CloseWindow();
-        return frames / clock.Elapsed.TotalSeconds;
+        return rates[rates.Count / 2];
     }
 }

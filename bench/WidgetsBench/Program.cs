@@ -5,8 +5,10 @@ using WidgetsBench;
 
 // Frames per second for 2,000 widgets drawn through the toolkit beside raylib drawing the same quads and texts
 // directly, the cost of changing one label a frame, and the bytes a steady frame allocates. Run under Xvfb.
+// Rates are medians of rounds, steady and changing rounds taking turns, so a busy machine skews both alike.
 const int Warmup = 60;
 const int Frames = 600;
+const int Rounds = 5;
 const string FontPath = "/usr/share/fonts/truetype/wqy/wqy-microhei.ttc";
 
 var atlasPixels = new byte[Layout.AtlasSize * Layout.AtlasSize * 4];
@@ -20,7 +22,7 @@ for (int y = 0; y < Layout.AtlasSize; y++)
         atlasPixels[i + 3] = 255;
     }
 
-double direct = Direct.FramesPerSecond(Warmup, Frames, atlasPixels, FontPath);
+double direct = Direct.FramesPerSecond(Warmup, Frames, Rounds, atlasPixels, FontPath);
 Console.WriteLine($"direct raylib:        {direct,8:F1} frames/s  (1,000 textured quads + 1,000 eight-character Chinese texts a frame)");
 
 var content = Directory.CreateTempSubdirectory("widgets-bench-");
@@ -37,9 +39,8 @@ try
     {
         Application.targetFrameRate = 100000;
         var scene = new ToolkitScene(atlasPixels);
-        var steady = Measure(player, scene, changeLabel: false);
+        var (steady, changing) = Measure(player, scene);
         Console.WriteLine($"toolkit, steady:      {steady.Fps,8:F1} frames/s  ({steady.Fps / direct:F2} x direct), {steady.Bytes:F0} bytes allocated a frame");
-        var changing = Measure(player, scene, changeLabel: true);
         Console.WriteLine($"toolkit, one label a frame: {changing.Fps,8:F1} frames/s, {(1000 / changing.Fps - 1000 / steady.Fps):F3} ms more a frame, {changing.Bytes:F0} bytes allocated a frame");
         Console.WriteLine($"draw calls: {Widgets.UIDrawCall.list.Count}");
     }
@@ -49,15 +50,14 @@ try
     using (var player = new Player(options, new HeadlessBackend(), "toolkit-headless"))
     {
         var scene = new ToolkitScene(atlasPixels);
-        var steady = Measure(player, scene, changeLabel: false);
+        var (steady, changing) = Measure(player, scene);
         Console.WriteLine($"headless, steady:     {steady.Fps,8:F1} frames/s, {steady.Bytes:F0} bytes allocated a frame");
-        var changing = Measure(player, scene, changeLabel: true);
-        Console.WriteLine($"headless, one label a frame: {changing.Fps,8:F1} frames/s, {(1000 / changing.Fps - 1000 / steady.Fps):F3} ms more a frame");
+        Console.WriteLine($"headless, one label a frame: {changing.Fps,8:F1} frames/s, {(1000 / changing.Fps - 1000 / steady.Fps):F3} ms more a frame, {changing.Bytes:F0} bytes allocated a frame");
     }
     using (var player = new Player(options, new HeadlessBackend(), "engine-headless"))
     {
         var scene = ToolkitScene.SameRenderersWithoutWidgets();
-        var steady = Measure(player, scene, changeLabel: false);
+        var (steady, _) = Measure(player, scene);
         Console.WriteLine($"headless, 20 plain renderers, no widgets: {steady.Bytes:F0} bytes allocated a frame");
     }
 }
@@ -66,16 +66,32 @@ finally
     content.Delete(true);
 }
 
-static (double Fps, double Bytes) Measure(Player player, ToolkitScene scene, bool changeLabel)
+static ((double Fps, double Bytes) Steady, (double Fps, double Bytes) Changing) Measure(Player player, ToolkitScene scene)
 {
+    // a scene without labels has only steady rounds
+    int modes = scene.labels.Count > 0 ? 2 : 1;
     int next = 0;
-    for (int f = 0; f < Warmup; f++) Step(player, scene, changeLabel, ref next);
-    GC.Collect();
-    long bytes = GC.GetAllocatedBytesForCurrentThread();
-    var clock = Stopwatch.StartNew();
-    for (int f = 0; f < Frames; f++) Step(player, scene, changeLabel, ref next);
-    clock.Stop();
-    return (Frames / clock.Elapsed.TotalSeconds, (GC.GetAllocatedBytesForCurrentThread() - bytes) / (double)Frames);
+    for (int f = 0; f < Warmup; f++) Step(player, scene, changeLabel: modes == 2, ref next);
+    var rates = new[] { new List<double>(), new List<double>() };
+    var bytes = new long[2];
+    for (int r = 0; r < Rounds; r++)
+        for (int mode = 0; mode < modes; mode++)
+        {
+            GC.Collect();
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            var clock = Stopwatch.StartNew();
+            for (int f = 0; f < Frames / Rounds; f++) Step(player, scene, changeLabel: mode == 1, ref next);
+            clock.Stop();
+            bytes[mode] += GC.GetAllocatedBytesForCurrentThread() - before;
+            rates[mode].Add(Frames / Rounds / clock.Elapsed.TotalSeconds);
+        }
+    return ((Median(rates[0]), bytes[0] / (double)Frames), modes == 2 ? (Median(rates[1]), bytes[1] / (double)Frames) : (0, 0));
+}
+
+static double Median(List<double> values)
+{
+    values.Sort();
+    return values[values.Count / 2];
 }
 
 static void Step(Player player, ToolkitScene scene, bool changeLabel, ref int next)

@@ -1,94 +1,133 @@
+using System.Runtime.InteropServices;
+
 namespace Engine;
 
 /// <summary>
 /// Triangles over vertices with texture coordinates and colours. As with the arrays of any engine object, reading one
-/// gives a copy: change it and assign it back.
+/// gives a copy: change it and assign it back. The list setters (<see cref="SetVertices"/>, ...) copy into storage
+/// the mesh keeps, so a mesh refilled every frame at about the same size allocates nothing.
 /// </summary>
 public sealed class Mesh : Object
 {
+    // storage may be longer than what is in use; the counts say how much is
     Vector3[] vertexArray = [];
+    int vertexLength;
     int[] triangleArray = [];
+    int triangleLength;
     Vector2[] uvArray = [];
+    int uvLength;
     Color[] colorArray = [];
+    int colorLength;
 
     /// <summary>Changes with every change of vertices, triangles, texture coordinates or colours, so a GPU copy knows it is stale.</summary>
     internal int Version { get; private set; }
 
-    // the arrays as they are, for uploading, which must not copy them
-    internal Vector3[] VertexData => vertexArray;
-    internal int[] TriangleData => triangleArray;
-    internal Vector2[] UvData => uvArray;
-    internal Color[] ColorData => colorArray;
+    /// <summary>Changes with every change of the triangles alone, so a GPU copy can keep its indices when only vertices moved.</summary>
+    internal int TriangleVersion { get; private set; }
+
+    // the values in use, for uploading, which must not copy them
+    internal ReadOnlySpan<Vector3> VertexData => vertexArray.AsSpan(0, vertexLength);
+    internal ReadOnlySpan<int> TriangleData => triangleArray.AsSpan(0, triangleLength);
+    internal ReadOnlySpan<Vector2> UvData => uvArray.AsSpan(0, uvLength);
+    internal ReadOnlySpan<Color> ColorData => colorArray.AsSpan(0, colorLength);
 
     public Vector3[] vertices
     {
-        get => (Vector3[])vertexArray.Clone();
-        set
-        {
-            vertexArray = (Vector3[])(value ?? []).Clone();
-            Version++;
-        }
+        get => VertexData.ToArray();
+        set => SetVertices(value);
     }
 
     /// <summary>Three vertex indices per triangle; a list that names a missing vertex is refused (logged) and the old one kept.</summary>
     public int[] triangles
     {
-        get => (int[])triangleArray.Clone();
-        set
-        {
-            var t = value ?? [];
-            if (t.Length % 3 != 0)
-            {
-                Debug.LogError($"Failed setting triangles of '{name}': {t.Length} indices do not make whole triangles.");
-                return;
-            }
-            if (t.Any(i => i < 0 || i >= vertexArray.Length))
-            {
-                Debug.LogError($"Failed setting triangles of '{name}': some indices refer to vertices beyond its {vertexArray.Length}.");
-                return;
-            }
-            triangleArray = (int[])t.Clone();
-            Version++;
-        }
+        get => TriangleData.ToArray();
+        set => SetTriangles(value);
     }
 
     public Vector2[] uv
     {
-        get => (Vector2[])uvArray.Clone();
-        set
-        {
-            if (!FitsVertices(value, "uv")) return;
-            uvArray = (Vector2[])(value ?? []).Clone();
-            Version++;
-        }
+        get => UvData.ToArray();
+        set => SetUVs(value);
     }
 
     public Color[] colors
     {
-        get => (Color[])colorArray.Clone();
-        set
-        {
-            if (!FitsVertices(value, "colors")) return;
-            colorArray = (Color[])(value ?? []).Clone();
-            Version++;
-        }
+        get => ColorData.ToArray();
+        set => SetColors(value);
     }
 
-    public int vertexCount => vertexArray.Length;
+    public int vertexCount => vertexLength;
+
+    public void SetVertices(List<Vector3>? values) => SetVertices(Span(values));
+
+    public void SetUVs(List<Vector2>? values) => SetUVs(Span(values));
+
+    public void SetColors(List<Color>? values) => SetColors(Span(values));
+
+    /// <summary>As <see cref="triangles"/>: refused (logged) unless whole triangles over existing vertices.</summary>
+    public void SetTriangles(List<int>? values) => SetTriangles(Span(values));
+
+    void SetVertices(ReadOnlySpan<Vector3> values)
+    {
+        Store(ref vertexArray, ref vertexLength, values);
+        Version++;
+    }
+
+    void SetUVs(ReadOnlySpan<Vector2> values)
+    {
+        if (!FitsVertices(values.Length, "uv")) return;
+        Store(ref uvArray, ref uvLength, values);
+        Version++;
+    }
+
+    void SetColors(ReadOnlySpan<Color> values)
+    {
+        if (!FitsVertices(values.Length, "colors")) return;
+        Store(ref colorArray, ref colorLength, values);
+        Version++;
+    }
+
+    void SetTriangles(ReadOnlySpan<int> values)
+    {
+        if (values.Length % 3 != 0)
+        {
+            Debug.LogError($"Failed setting triangles of '{name}': {values.Length} indices do not make whole triangles.");
+            return;
+        }
+        foreach (var i in values)
+        {
+            if (i >= 0 && i < vertexLength) continue;
+            Debug.LogError($"Failed setting triangles of '{name}': some indices refer to vertices beyond its {vertexLength}.");
+            return;
+        }
+        Store(ref triangleArray, ref triangleLength, values);
+        Version++;
+        TriangleVersion++;
+    }
+
+    static ReadOnlySpan<T> Span<T>(List<T>? values) => values is null ? default : CollectionsMarshal.AsSpan(values);
+
+    static void Store<T>(ref T[] storage, ref int length, ReadOnlySpan<T> values)
+    {
+        if (storage.Length < values.Length) storage = new T[values.Length];
+        values.CopyTo(storage);
+        length = values.Length;
+    }
 
     /// <summary>The box around the vertices, in the mesh's own space, as of the last <see cref="RecalculateBounds"/>.</summary>
     public Bounds bounds { get; set; }
 
     public void RecalculateBounds()
     {
-        if (vertexArray.Length == 0)
+        var data = VertexData;
+        if (data.Length == 0)
         {
             bounds = default;
             return;
         }
-        var min = vertexArray[0];
-        var max = vertexArray[0];
-        foreach (var v in vertexArray)
+        var min = data[0];
+        var max = data[0];
+        foreach (var v in data)
         {
             min = Vector3.Min(min, v);
             max = Vector3.Max(max, v);
@@ -98,22 +137,31 @@ public sealed class Mesh : Object
         bounds = b;
     }
 
+    /// <summary>Empties the mesh; its storage stays for the next fill.</summary>
     public void Clear()
     {
-        vertexArray = [];
-        triangleArray = [];
-        uvArray = [];
-        colorArray = [];
+        vertexLength = triangleLength = uvLength = colorLength = 0;
         bounds = default;
         Version++;
+        TriangleVersion++;
+    }
+
+    /// <summary>A copy has storage of its own, since the list setters write into it.</summary>
+    internal override Object CloneAsset()
+    {
+        var copy = (Mesh)base.CloneAsset();
+        copy.vertexArray = VertexData.ToArray();
+        copy.triangleArray = TriangleData.ToArray();
+        copy.uvArray = UvData.ToArray();
+        copy.colorArray = ColorData.ToArray();
+        return copy;
     }
 
     /// <summary>Per-vertex arrays are empty or one value per vertex; another length is refused (logged).</summary>
-    bool FitsVertices(Array? values, string what)
+    bool FitsVertices(int length, string what)
     {
-        var length = values?.Length ?? 0;
-        if (length == 0 || length == vertexArray.Length) return true;
-        Debug.LogError($"Mesh.{what} of '{name}': {length} values for {vertexArray.Length} vertices; the array is not taken.");
+        if (length == 0 || length == vertexLength) return true;
+        Debug.LogError($"Mesh.{what} of '{name}': {length} values for {vertexLength} vertices; the array is not taken.");
         return false;
     }
 }

@@ -33,6 +33,8 @@ public sealed class InputState
     readonly HashSet<KeyCode> up = [];
     readonly List<TrackedTouch> touches = [];
     readonly HashSet<int> deferredFingers = [];
+    readonly List<InputEvent> frameEvents = [];
+    readonly StringBuilder typed = new();
     Touch[] frameTouches = [];
     Vector2 mouse;
     Vector2 leftPressPosition;
@@ -100,14 +102,16 @@ public sealed class InputState
             t.BeganThisFrame = false;
         }
 
-        var events = new List<InputEvent>(carried.Count + pending.Count);
+        // the frame's events are walked from a list of their own, since a deferred touch goes back to carried
+        var events = frameEvents;
+        events.Clear();
         events.AddRange(carried);
         events.AddRange(pending);
         carried.Clear();
         pending.Clear();
         deferredFingers.Clear();
 
-        var text = new StringBuilder();
+        var text = typed.Clear();
         var scroll = Vector2.zero;
         foreach (var e in events)
         {
@@ -154,7 +158,7 @@ public sealed class InputState
                 : t.Position != t.PreviousPosition ? TouchPhase.Moved
                 : TouchPhase.Stationary;
         }
-        frameTouches = touches.Select(t => new Touch
+        frameTouches = touches.Count == 0 ? [] : touches.Select(t => new Touch
         {
             fingerId = t.FingerId,
             position = t.Position,

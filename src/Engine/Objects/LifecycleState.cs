@@ -164,7 +164,7 @@ internal sealed class LifecycleState
     /// <summary>End of frame: destroys what is due, including what the destroy hooks themselves asked to destroy.</summary>
     public void RunDueDestroys()
     {
-        while (true)
+        while (pendingDestroys.Count != 0)
         {
             var now = time.Time + Loop.TimeState.Tolerance;
             var due = new List<Object>();

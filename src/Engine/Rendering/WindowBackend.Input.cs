@@ -119,6 +119,8 @@ public sealed partial class WindowBackend
         [MouseButton.Left, MouseButton.Right, MouseButton.Middle, MouseButton.Side, MouseButton.Extra];
 
     readonly HashSet<KeyboardKey> keysHeld = [];
+    // gathered apart, since the held set cannot change while it is walked
+    readonly List<KeyboardKey> keysReleased = [];
     readonly bool[] mouseHeld = new bool[MouseButtons.Length];
     Vector2 lastMouse = new(float.NaN, float.NaN);
 
@@ -133,11 +135,14 @@ public sealed partial class WindowBackend
         {
             if (KeyCodes.TryGetValue(key, out var code) && keysHeld.Add(key)) input.PressKey(code);
         }
-        foreach (var key in keysHeld.Where(k => !Raylib.IsKeyDown(k)).ToArray())
+        foreach (var key in keysHeld)
+            if (!Raylib.IsKeyDown(key)) keysReleased.Add(key);
+        foreach (var key in keysReleased)
         {
             keysHeld.Remove(key);
             input.ReleaseKey(KeyCodes[key]);
         }
+        keysReleased.Clear();
 
         for (var ch = Raylib.GetCharPressed(); ch != 0; ch = Raylib.GetCharPressed())
             input.TypeText(char.ConvertFromUtf32(ch));

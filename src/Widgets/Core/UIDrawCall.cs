@@ -215,7 +215,7 @@ public class UIDrawCall : MonoBehaviour
             Debug.LogWarning($"The widget shader '{shaderName}' was not found; drawing without it.");
     }
 
-    /// <summary>Copies the collected buffers into the mesh and brings the material up to date.</summary>
+    /// <summary>Hands the collected buffers to the mesh and brings the material up to date.</summary>
     public void UpdateGeometry(int widgetCount)
     {
         this.widgetCount = widgetCount;
@@ -234,14 +234,16 @@ public class UIDrawCall : MonoBehaviour
             mMesh = new Mesh { name = "[ui] " + (mMaterial != null ? mMaterial.name : "mesh") };
             mFilter.sharedMesh = mMesh;
         }
+        // the mesh copies the lists into storage it keeps; the quads' indices change only with the vertex count
         int count = verts.Count;
-        if (count != mMesh.vertexCount) mMesh.Clear();
-        mMesh.vertices = verts.ToArray();
-        mMesh.uv = uvs.Count == count ? uvs.ToArray() : null!;
-        mMesh.colors = cols.Count == count ? cols.ToArray() : null!;
+        bool resized = count != mMesh.vertexCount;
+        if (resized) mMesh.Clear();
+        mMesh.SetVertices(verts);
+        mMesh.SetUVs(uvs.Count == count ? uvs : null);
+        mMesh.SetColors(cols.Count == count ? cols : null);
         int quads = count / 4;
         if (mIndices.Length != quads * 6) mIndices = QuadIndices(quads);
-        mMesh.triangles = mIndices;
+        if (resized) mMesh.triangles = mIndices;
         mMesh.RecalculateBounds();
         isDirty = false;
     }

@@ -265,6 +265,44 @@ public class WindowDrawingTests : IDisposable
         Assert.Equal(0, allocated);
     }
 
+    // must: a mesh refilled at the same size draws its new colours, and new triangles of the same count are drawn
+    // too, though the buffers are updated in place
+    [DisplayFact]
+    public void AMeshRefilledInPlaceDrawsItsNewValues()
+    {
+        NewCamera("main", orthographic: true);
+        var quad = Quad("two", Vector3.zero, new Vector2(1, 1), "Widgets/Colored", Color.white);
+        var mesh = quad.GetComponent<MeshFilter>()!.sharedMesh!;
+        // a quad left of the centre (vertices 0-3) and one right of it (4-7); the triangles name the left one
+        var verts = new List<Vector3>
+        {
+            new(-3, -1, 0), new(-1, -1, 0), new(-1, 1, 0), new(-3, 1, 0),
+            new(1, -1, 0), new(3, -1, 0), new(3, 1, 0), new(1, 1, 0),
+        };
+        var cols = Enumerable.Repeat(Color.red, 8).ToList();
+        mesh.Clear();
+        mesh.SetVertices(verts);
+        mesh.SetColors(cols);
+        mesh.SetTriangles([0, 1, 2, 0, 2, 3]);
+        using (var shot = run.Frame("refill-left-red"))
+        {
+            AssertNear((255, 0, 0), shot.At(60, 80), "the left quad");
+            AssertNear((0, 0, 0), shot.At(140, 80), "where the right quad is not drawn");
+        }
+
+        for (int i = 0; i < cols.Count; i++) cols[i] = Color.blue;
+        mesh.SetColors(cols);
+        using (var shot = run.Frame("refill-left-blue"))
+            AssertNear((0, 0, 255), shot.At(60, 80), "the left quad in its new colour");
+
+        mesh.SetTriangles([4, 5, 6, 4, 6, 7]);
+        using (var shot = run.Frame("refill-right-blue"))
+        {
+            AssertNear((0, 0, 0), shot.At(60, 80), "the left quad, no longer named");
+            AssertNear((0, 0, 255), shot.At(140, 80), "the right quad");
+        }
+    }
+
     // must: a shader without GLSL of its own draws texture x colour, opaque in the opaque queues and alpha blended above
     [DisplayTheory]
     [InlineData(2000, 255, 0)]

@@ -28,32 +28,67 @@ internal sealed class GlMesh
 
     public int Version { get; private set; } = -1;
 
+    /// <summary>The triangle version of the indices in the buffer.</summary>
+    public int TriangleVersion { get; private set; } = -1;
+
     /// <summary>Indices (indexed) or vertices (spelled out) to draw.</summary>
     public int Count { get; private set; }
 
     public bool IsStale(Mesh mesh) => mesh.Version != Version;
 
-    /// <summary>Copies the arrays into the buffers: in place when the sizes stayed, into new buffers otherwise.</summary>
-    public unsafe void Upload(Vector3[] vertices, int[] triangles, Vector2[] uv, Color[] color, int version, GlScratch scratch)
+    /// <summary>
+    /// Copies the values into the buffers: in place when the sizes stayed (the indices only when they changed), into
+    /// new buffers otherwise. Positions, and texture coordinates and colours of every vertex, go up as they are.
+    /// </summary>
+    public unsafe void Upload(ReadOnlySpan<Vector3> vertices, ReadOnlySpan<int> triangles, ReadOnlySpan<Vector2> uv,
+        ReadOnlySpan<Color> color, int version, int triangleVersion, GlScratch scratch)
     {
         Version = version;
         var spelledOut = vertices.Length > ushort.MaxValue + 1;
         var vertexCount = spelledOut ? triangles.Length : vertices.Length;
-        var p = scratch.Positions(vertexCount);
-        var t = scratch.TexCoords(vertexCount);
-        var c = scratch.Colors(vertexCount);
-        for (var i = 0; i < vertexCount; i++)
+        ReadOnlySpan<Vector3> p = vertices;
+        ReadOnlySpan<Vector2> t = uv;
+        ReadOnlySpan<Color> c = color;
+        if (spelledOut)
         {
-            var v = spelledOut ? triangles[i] : i;
-            p[i] = vertices[v];
-            t[i] = uv.Length > 0 ? uv[v] : default;
-            c[i] = color.Length > 0 ? color[v] : Color.white;
+            var ps = scratch.Positions(vertexCount);
+            var ts = scratch.TexCoords(vertexCount);
+            var cs = scratch.Colors(vertexCount);
+            for (var i = 0; i < vertexCount; i++)
+            {
+                var v = triangles[i];
+                ps[i] = vertices[v];
+                ts[i] = uv.Length > 0 ? uv[v] : default;
+                cs[i] = color.Length > 0 ? color[v] : Color.white;
+            }
+            p = ps;
+            t = ts;
+            c = cs;
         }
-        var idx = scratch.Indices(spelledOut ? 0 : triangles.Length);
-        if (!spelledOut)
+        else
+        {
+            if (uv.Length != vertexCount)
+            {
+                var ts = scratch.TexCoords(vertexCount);
+                Array.Clear(ts, 0, vertexCount);
+                t = ts;
+            }
+            if (color.Length != vertexCount)
+            {
+                var cs = scratch.Colors(vertexCount);
+                cs.AsSpan(0, vertexCount).Fill(Color.white);
+                c = cs;
+            }
+        }
+
+        var count = spelledOut ? vertexCount : triangles.Length;
+        var sameShape = vao != 0 && uploadedVertices == vertexCount && indexed == !spelledOut && Count == count;
+        var newIndices = !sameShape || triangleVersion != TriangleVersion;
+        TriangleVersion = triangleVersion;
+        var idx = scratch.Indices(spelledOut || !newIndices ? 0 : triangles.Length);
+        if (!spelledOut && newIndices)
             for (var i = 0; i < triangles.Length; i++) idx[i] = (ushort)triangles[i];
 
-        var sameShape = vao != 0 && uploadedVertices == vertexCount && indexed == !spelledOut && Count == (spelledOut ? vertexCount : triangles.Length);
         fixed (Vector3* pp = p)
         fixed (Vector2* tp = t)
         fixed (Color* cp = c)
@@ -64,7 +99,7 @@ internal sealed class GlMesh
                 Rlgl.UpdateVertexBuffer(positions, pp, vertexCount * sizeof(Vector3), 0);
                 Rlgl.UpdateVertexBuffer(texCoords, tp, vertexCount * sizeof(Vector2), 0);
                 Rlgl.UpdateVertexBuffer(colors, cp, vertexCount * sizeof(Color), 0);
-                if (indexed && Count > 0) Rlgl.UpdateVertexBufferElements(indices, ip, Count * sizeof(ushort), 0);
+                if (indexed && newIndices && Count > 0) Rlgl.UpdateVertexBufferElements(indices, ip, Count * sizeof(ushort), 0);
                 return;
             }
             Release();
@@ -78,7 +113,7 @@ internal sealed class GlMesh
             Rlgl.DisableVertexArray();
         }
         uploadedVertices = vertexCount;
-        Count = spelledOut ? vertexCount : triangles.Length;
+        Count = count;
     }
 
     static unsafe uint Attribute(int location, void* data, int bytes, int components)

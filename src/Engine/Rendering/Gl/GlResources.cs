@@ -25,7 +25,7 @@ internal sealed class GlResources : IDisposable
     {
         Quad = new GlMesh(null);
         Quad.Upload([new(-0.5f, -0.5f, 0), new(0.5f, -0.5f, 0), new(0.5f, 0.5f, 0), new(-0.5f, 0.5f, 0)],
-            [0, 1, 2, 0, 2, 3], [new(0, 0), new(1, 0), new(1, 1), new(0, 1)], [], 0, scratch);
+            [0, 1, 2, 0, 2, 3], [new(0, 0), new(1, 0), new(1, 1), new(0, 1)], [], 0, 0, scratch);
     }
 
     /// <summary>A unit quad around the origin in the xy plane: particles' quads and full-target copies.</summary>
@@ -39,7 +39,7 @@ internal sealed class GlResources : IDisposable
             meshes.Add(mesh, gl);
             meshList.Add(gl);
         }
-        if (gl.IsStale(mesh)) gl.Upload(mesh.VertexData, mesh.TriangleData, mesh.UvData, mesh.ColorData, mesh.Version, scratch);
+        if (gl.IsStale(mesh)) gl.Upload(mesh.VertexData, mesh.TriangleData, mesh.UvData, mesh.ColorData, mesh.Version, mesh.TriangleVersion, scratch);
         return gl;
     }
 
