@@ -11,6 +11,7 @@ packages=(
   mosquitto mosquitto-clients                         # the MQTT broker the tests start
   xz-utils gzip zip unzip curl                        # liblzma for LZMA, and the standard tools the update tests and bench compare with
   ffmpeg                                              # the video player's decoder, and the sample and test videos
+  python3                                             # the test command's summary line
 )
 
 missing=()

@@ -18,9 +18,25 @@ public sealed class CommandLine
     /// <summary>Buttons the program presses by itself as they appear ("Dialog/okBtn"), for unattended runs.</summary>
     public List<string> Presses { get; } = new();
 
-    public const string Usage =
-        "usage: Tarnveil [--content DIR] [--data DIR] [--platform android|ios|desktop] [--size WxH] " +
-        "[--headless] [--frames N] [--screenshot FILE] [--scene NAME] [--press WINDOW/BUTTON[:TIMES]]...";
+    /// <summary>Asked for the usage: the program prints it and ends.</summary>
+    public bool Help { get; private set; }
+
+    public const string Usage = """
+        usage: Tarnveil [options]
+          --content DIR          the game's content (default: game, under the working directory)
+          --data DIR             the persistent data path; the temporary cache lies beside it
+                                 (default: tarnveil/data under the user's local data folder, ~/.local/share)
+          --platform P           android, ios or desktop (default: android)
+          --size WxH             the window size (default: 720x1280)
+          --headless             run without a window
+          --frames N             quit after N frames
+          --screenshot FILE      save the last frame (needs the window)
+          --scene NAME           the first scene (default: intro)
+          --press WINDOW/BUTTON[:TIMES]
+                                 press that button whenever it shows, or only its first TIMES times
+                                 (may be given more than once)
+          --help                 print this and exit
+        """;
 
     /// <summary>Parses the arguments; throws <see cref="ArgumentException"/> with a readable message on bad input.</summary>
     public static CommandLine Parse(IReadOnlyList<string> args)
@@ -36,6 +52,8 @@ public sealed class CommandLine
 
             switch (args[i])
             {
+                case "--help" or "-h":
+                    return new CommandLine { Help = true };
                 case "--headless":
                     options.Headless = true;
                     break;

@@ -42,13 +42,24 @@ public sealed class Player : IDisposable
     /// <summary>The code the last Application.Quit asked for (0 when it was not called).</summary>
     public int ExitCode { get; private set; }
 
+    volatile bool closeRequested;
+
+    /// <summary>
+    /// Asks the player, from any thread, to close as if its window's close button were pressed: the current frame
+    /// ends, then the quit sequence runs.
+    /// </summary>
+    public void RequestClose() => closeRequested = true;
+
+    /// <summary>True once <see cref="RequestClose"/> was called.</summary>
+    public bool CloseRequested => closeRequested;
+
     /// <summary>Runs one frame; quits after it when asked to or when the window was closed. False once stopped.</summary>
     public bool Step()
     {
         if (stopped) return false;
         MainThread.Assert("Player.Step");
         loop.RunFrame();
-        if (Runtime.AppState.QuitRequested || Backend.CloseRequested) Stop();
+        if (Runtime.AppState.QuitRequested || Backend.CloseRequested || closeRequested) Stop();
         return !stopped;
     }
 
