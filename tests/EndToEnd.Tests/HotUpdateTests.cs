@@ -131,6 +131,8 @@ public sealed class HotUpdateTests : IDisposable
         Assert.Equal(1, Count(output, "[Log] Main() ran v2"));
         Assert.Equal(1, Count(output, "[Log] OnApplicationQuit() ran v2"));
         Assert.Equal(1, Count(output, "[Log] Main() ran v3"));
+        // the hand-over ran once for each state
+        Assert.Equal(2, Count(output, "[Log] LoginCtrl Init"));
         Assert.True(output.IndexOf("OnApplicationQuit() ran v2", StringComparison.Ordinal) < output.IndexOf("Main() ran v3", StringComparison.Ordinal));
         var fetched = run.Server.Requests.Select(r => r.Path).Where(p => p.StartsWith("/bundles/") && !before.Contains(p)).Distinct().ToList();
         var changed = v3.bundles.Values.Where(b => v2.bundles[b.name!].hash != b.hash).Select(b => b.GetHashName()).ToList();
