@@ -45,14 +45,30 @@ public sealed class HotUpdateTests : IDisposable
         Assert.Empty(Directory.GetFiles(run.Data, "*.tmp", SearchOption.AllDirectories));
     }
 
-    /// <summary>The game's Main.lua with its two lines marked as those of another version.</summary>
-    string Overlay(string mark)
+    /// <summary>
+    /// The game's Main.lua with its two lines marked as those of another version; with <paramref name="quit"/> the
+    /// game ends itself a few frames after Main(), so a run takes no longer than it must.
+    /// </summary>
+    string Overlay(string mark, bool quit = false)
     {
         var dir = Path.Combine(run.Root, "overlay-" + mark);
         Directory.CreateDirectory(dir);
         var main = File.ReadAllText(Path.Combine(run.Content, "Resources", "Lua", "Main.lua"))
             .Replace("print(\"Main() ran\")", "print(\"Main() ran " + mark + "\")")
             .Replace("print(\"OnApplicationQuit() ran\")", "print(\"OnApplicationQuit() ran " + mark + "\")");
+        if (quit)
+            main += """
+
+                local quitIn = 10
+                local mainOfGame = Main
+                function Main()
+                    mainOfGame()
+                    MyEventObject.instance:RegisterUpdate(function()
+                        quitIn = quitIn - 1
+                        if quitIn == 0 then Engine.Application.Quit() end
+                    end)
+                end
+                """;
         File.WriteAllText(Path.Combine(dir, "Main.lua"), main);
         return dir;
     }
@@ -62,7 +78,7 @@ public sealed class HotUpdateTests : IDisposable
     [Fact]
     public void A_fresh_install_downloads_once_and_then_goes_straight_in()
     {
-        run.Publish(2, Overlay("v2"));
+        run.Publish(2, Overlay("v2", quit: true));
         var (exit, output) = Start(300, SizeDialogOk);
         Assert.True(exit == 0, output);
         Assert.Contains("OneBtnDialog: 发现新版本，需要下载", output);
@@ -173,7 +189,7 @@ public sealed class HotUpdateTests : IDisposable
     [InlineData("""{"error": "", "error_code": 0, "resource_info": {"urls": []}}""", "OneBtnDialog/okBtn:1")]
     public void Retrying_checks_again(string reply, string press)
     {
-        run.Publish(2, Overlay("v2"));
+        run.Publish(2, Overlay("v2", quit: true));
         var file = Path.Combine(run.ServerData, "resource_version.json");
         var good = File.ReadAllText(file);
         File.WriteAllText(file, reply);
@@ -197,7 +213,7 @@ public sealed class HotUpdateTests : IDisposable
     [Fact]
     public void The_failure_dialog_retries_the_download()
     {
-        run.Publish(2, Overlay("v2"));
+        run.Publish(2, Overlay("v2", quit: true));
         // every attempt of the first run's bundles fails; the retry's answers are whole
         run.Server.Faults.Set(1, 7, [WebServer.FaultKind.Status500], limit: 12, "bundles");
         var (exit, output) = Start(400, "OneBtnDialog/okBtn:2");
@@ -212,7 +228,7 @@ public sealed class HotUpdateTests : IDisposable
     [Fact]
     public void A_native_patch_ends_in_the_restart_dialog_and_a_relaunch()
     {
-        run.Publish(2, Overlay("v2"), nativePatch: true);
+        run.Publish(2, Overlay("v2", quit: true), nativePatch: true);
         var (exit, output) = Start(300, SizeDialogOk, "OneBtnDialog/okBtn:2");
         Assert.True(exit == 0, output);
         Assert.Contains("OneBtnDialog: 重启", output);
@@ -238,7 +254,7 @@ public sealed class HotUpdateTests : IDisposable
     [MemberData(nameof(Faults))]
     public void A_faulty_server_never_leaves_a_corrupt_install(string what, WebServer.FaultKind[] kinds, double rate, int limit)
     {
-        run.Publish(2, Overlay("v2"));
+        run.Publish(2, Overlay("v2", quit: true));
         run.Server.Faults.Set(rate, 11, kinds, limit);
         var (exit, output) = Start(900, SizeDialogOk);
         Assert.True(exit == 0, what + "\n" + output);
