@@ -17,6 +17,9 @@ sealed class ProgramRun : IDisposable
     public string ServerData => Path.Combine(Root, "server");
     public GameWebServer Server { get; }
 
+    /// <summary>Environment variables the program starts with, beside the test's own.</summary>
+    public Dictionary<string, string> EnvironmentVariables { get; } = new();
+
     public ProgramRun()
     {
         var game = FindGame();
@@ -77,6 +80,7 @@ sealed class ProgramRun : IDisposable
             RedirectStandardError = true,
             UseShellExecute = false,
         };
+        foreach (var (name, value) in EnvironmentVariables) info.Environment[name] = value;
         info.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "Tarnveil.dll"));
         foreach (var a in new[] { "--content", Content, "--data", Data }.Concat(args)) info.ArgumentList.Add(a);
         return info;

@@ -21,6 +21,8 @@ public sealed class AudioSource : Behaviour
     bool playing;
     bool paused;
     float position;
+    // when the clip started or resumed, in real time: the frame's time that passed before then was not heard
+    double? resumedAt;
 
     /// <summary>Changing the clip stops what plays; the next Play starts the new one.</summary>
     public AudioClip? clip
@@ -134,6 +136,7 @@ public sealed class AudioSource : Behaviour
         playing = true;
         paused = false;
         position = 0;
+        resumedAt = EngineRuntime.Current.Time.Realtime;
         mixer.Started(this);
         mixer.Output.Start(this, clipValue);
         var (gain, pan) = Audio.AudioSpatial.Mix(this, mixer.Listener);
@@ -162,6 +165,7 @@ public sealed class AudioSource : Behaviour
     {
         if (!paused) return;
         paused = false;
+        resumedAt = EngineRuntime.Current.Time.Realtime;
         Audio.AudioMixer.Current.Output.SetPaused(this, false);
     }
 
@@ -169,6 +173,14 @@ public sealed class AudioSource : Behaviour
     internal void Advance(float seconds)
     {
         if (!playing || paused || clipValue == null) return;
+        if (resumedAt is { } at)
+        {
+            // frames start on the unscaled clock; one that started before the clip counts from the clip's start
+            var heard = EngineRuntime.Current.Time.UnscaledTime - at;
+            if (heard <= 0) return;
+            seconds = (float)System.Math.Min(seconds, heard);
+            resumedAt = null;
+        }
         var length = clipValue.length;
         position += seconds * MathF.Abs(pitchValue);
         if (position < length) return;

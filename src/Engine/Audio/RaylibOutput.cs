@@ -21,7 +21,11 @@ internal sealed class RaylibOutput : IAudioOutput
     public static RaylibOutput? TryOpen()
     {
         Raylib.InitAudioDevice();
-        if (Raylib.IsAudioDeviceReady()) return new RaylibOutput();
+        if (Raylib.IsAudioDeviceReady())
+        {
+            Debug.Log("sound device opened");
+            return new RaylibOutput();
+        }
         Debug.LogWarning("no sound device opened: audio keeps its state and is not heard");
         return null;
     }

@@ -61,6 +61,47 @@ public sealed class AudioSourceTests : IDisposable
         Assert.Equal(0f, source.time);
     }
 
+    sealed class OnUpdate : MonoBehaviour
+    {
+        public Action? run;
+
+        protected override void Update()
+        {
+            run?.Invoke();
+            run = null;
+        }
+    }
+
+    // must: a clip started or resumed by a script during a frame counts none of that frame's time, which passed
+    // before it sounded; from the next frame on it counts whole frames
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_clip_started_during_a_frame_counts_from_the_next(bool resume)
+    {
+        var source = Source();
+        source.clip = AudioClip.Create("one-second", 44100, 1, 44100, false);
+        var script = source.gameObject.AddComponent<OnUpdate>();
+        if (resume)
+        {
+            source.Play();
+            run.Step(3);
+            source.Pause();
+            run.Step(2);
+            script.run = source.UnPause;
+        }
+        else
+        {
+            run.Step(2);
+            script.run = source.Play;
+        }
+        var before = resume ? 0.3f : 0f;
+        run.Step();
+        Assert.Equal(before, source.time, 3);
+        run.Step(2);
+        Assert.Equal(before + 0.2f, source.time, 3);
+    }
+
     // must: a disabled source plays nothing, and disabling a playing source stops it
     [Fact]
     public void Disabled_sources_do_not_play()
