@@ -45,10 +45,12 @@ public class SampleWindowTests
         // the scripts read the fields of every base of the dialog
         lua.DoString("""
             local d = WindowDemo.dialog.win
-            seen = { d.title.text, d.blockClick.name, d.okBtn.name, tostring(d.itemIcon), d.cancelBtn.name }
+            seen = { d.title.text, d.blockClick.name, d.okBtn.name, d.okBtnText.text, tostring(d.itemIcon), tostring(d.itemCount),
+                     d.cancelBtn.name, d.cancelBtnText.text }
             """);
         var seen = (LuaBinding.LuaTable)host.Global("seen")!;
-        Assert.Equal(new object?[] { "提示", "blockClick", "okBtn", "nil", "cancelBtn" }, Enumerable.Range(1, 5).Select(i => seen[i]).ToArray());
+        Assert.Equal(new object?[] { "提示", "blockClick", "okBtn", "确定", "nil", "nil", "cancelBtn", "取消" },
+            Enumerable.Range(1, 8).Select(i => seen[i]).ToArray());
 
         host.Run.Step(10);
         Click(dialog.okBtn!.gameObject);
