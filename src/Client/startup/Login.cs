@@ -209,6 +209,35 @@ public partial class Login : LuaMonoBehaviour
         downloadWindowHelper?.Update();
     }
 
+    /// <summary>The debug panel: versions and configurations, while the on-screen log switch is on.</summary>
+    protected override void OnGUI()
+    {
+        if (!SwitchConfig.isEnableGuiLog) return;
+        GuiUtil.Label(DebugText(), 10, (int)(GuiUtil.LabelPos.L | GuiUtil.LabelPos.T), 0, 0);
+    }
+
+    internal string DebugText()
+    {
+        var text = new System.Text.StringBuilder()
+            .Append("app_version_number: ").Append(VersionEx.version_number).Append('\n')
+            .Append("app_plataform: ").Append(PlatformEx.getPlatform()).Append('\n')
+            .Append("app_compile_type: ").Append(VersionEx.compile_type).Append('\n');
+        void Config(string prefix, BundleVersionConfig? config)
+        {
+            if (config == null) return;
+            text.Append(prefix).Append("config_version: ").Append(config.version).Append('\n')
+                .Append(prefix).Append("config_md5: ").Append(config.md5).Append('\n')
+                .Append(prefix).Append("config_min_app_version: ").Append(config.min_app_version).Append('\n')
+                .Append(prefix).Append("config_platform: ").Append(config.platform).Append('\n')
+                .Append(prefix).Append("config_compile_type: ").Append(config.compile_type).Append('\n');
+        }
+        Config("", BundleVersionManager.instance.GetBundleVersionConfig());
+        Config("download_", BundleDownloadManager.instance.GetBundleVersionConfig());
+        var debugDir = luaMgr.loader is LuaResLoader loader && loader.HasDebugDir();
+        return text.Append("external_resouce_version: ").Append(ExternalResourceManager.GetVersion()).Append('\n')
+            .Append("has_debug_dir: ").Append(debugDir ? "True" : "False").Append('\n').ToString();
+    }
+
     /// <summary>The hand-over: acts once both the Lua state and the global UI resources are ready.</summary>
     public override void Init(LuaTable? luaParam)
     {
