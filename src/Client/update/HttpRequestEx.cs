@@ -4,7 +4,8 @@ using System.Net.Http.Headers;
 
 /// <summary>
 /// One HTTP request on the shared client: time limits in milliseconds, a per-host connection limit, a byte range,
-/// and an abort from any thread that makes a pending response or body read fail at once.
+/// and an abort from any thread that makes a pending response or body read fail at once. It lives with the downloads
+/// rather than in network/Http because only the downloads' ranged transfers use it; the scripts' requests never do.
 /// </summary>
 public sealed class HttpRequestEx
 {
