@@ -1,5 +1,6 @@
 using System.Numerics;
 using System.Runtime.CompilerServices;
+using Engine;
 
 /// <summary>
 /// Arrays by element type and length; lengths are raised to a power of two unless the caller needs an exact one.
@@ -26,7 +27,7 @@ public static class ArrayPoolEx<T>
     static readonly RuntimeScoped<Pool> pools = new();
     static readonly Pool withoutEngine = new();
 
-    static Pool Current => Engine.EngineRuntime.IsRunning ? pools.GetOrCreate(() => new Pool()) : withoutEngine;
+    static Pool Current => EngineRuntime.IsRunning ? pools.GetOrCreate(() => new Pool()) : withoutEngine;
 
     public static T[]? Create(int size, bool fixSize)
     {

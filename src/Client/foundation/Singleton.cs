@@ -1,4 +1,7 @@
-/// <summary>A process-wide manager created on first use; it lives until the process ends.</summary>
+/// <summary>
+/// A process-wide manager created on first use; it lives until the process ends, across engines. State that each
+/// fresh engine (each test) must start without belongs in a <see cref="Engine.RuntimeScoped{T}"/> instead.
+/// </summary>
 public class Singleton<T> where T : class, new()
 {
     static T? _instance;

@@ -1,3 +1,5 @@
+using Engine;
+
 /// <summary>
 /// The feature switches, read from the built-in resource "switch_config" on first access. The two GUI-log switches
 /// may be flipped in memory; nothing is ever written back.

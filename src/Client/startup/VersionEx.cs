@@ -1,3 +1,5 @@
+using Engine;
+
 /// <summary>The build flavour and version, read from the built-in resource "version" on first access.</summary>
 public static class VersionEx
 {

@@ -1,3 +1,5 @@
+using Engine;
+
 /// <summary>The web server base address per build flavour, from the built-in resource "webserver".</summary>
 public static class WebServerConfig
 {

@@ -1,3 +1,5 @@
+using Engine;
+
 public sealed partial class CompressManager
 {
     /// <summary>256 MiB: more than any bundle, patch or package file that the game ships.</summary>
@@ -16,7 +18,7 @@ public sealed partial class CompressManager
     /// </summary>
     public static long maxOutputSize
     {
-        get => Engine.EngineRuntime.IsRunning ? limit.GetOrCreate(() => new Limit()).value : DefaultMaxOutputSize;
+        get => EngineRuntime.IsRunning ? limit.GetOrCreate(() => new Limit()).value : DefaultMaxOutputSize;
         set
         {
             ArgumentOutOfRangeException.ThrowIfNegativeOrZero(value);

@@ -1,3 +1,5 @@
+using Engine;
+
 /// <summary>
 /// The download engine that the hot update uses: one per running engine, so its worker lives and ends with the engine
 /// whose main thread hears its reports.

@@ -1,5 +1,3 @@
-using System.Runtime.CompilerServices;
-
 namespace Engine;
 
 /// <summary>
@@ -8,12 +6,12 @@ namespace Engine;
 /// </summary>
 internal sealed class RenderTexturePool
 {
-    static readonly ConditionalWeakTable<EngineRuntime, RenderTexturePool> ByRuntime = new();
+    static readonly RuntimeScoped<RenderTexturePool> ByRuntime = new();
 
     readonly HashSet<RenderTexture> inUse = new(ReferenceEqualityComparer.Instance);
     readonly List<RenderTexture> free = new();
 
-    public static RenderTexturePool Current => ByRuntime.GetValue(EngineRuntime.Current, _ => new RenderTexturePool());
+    public static RenderTexturePool Current => ByRuntime.GetOrCreate(() => new RenderTexturePool());
 
     public RenderTexture Get(int width, int height, int depth, RenderTextureFormat format)
     {

@@ -1,5 +1,3 @@
-using System.Runtime.CompilerServices;
-
 namespace Engine;
 
 /// <summary>
@@ -13,7 +11,7 @@ internal sealed class ShaderLibrary
     public const string SpritesDefault = BuiltinShaders.SpritesDefault;
     public const string ErrorShader = BuiltinShaders.ErrorShader;
 
-    static readonly ConditionalWeakTable<EngineRuntime, ShaderLibrary> ByRuntime = new();
+    static readonly RuntimeScoped<ShaderLibrary> ByRuntime = new();
 
     readonly Dictionary<string, WeakReference<Shader>> byName = new(StringComparer.Ordinal);
     readonly Dictionary<string, Shader> shipped = new(StringComparer.Ordinal);
@@ -26,7 +24,7 @@ internal sealed class ShaderLibrary
         foreach (var shader in BuiltinShaders.Create()) builtIn[shader.name] = shader;
     }
 
-    public static ShaderLibrary Current => ByRuntime.GetValue(EngineRuntime.Current, _ => new ShaderLibrary());
+    public static ShaderLibrary Current => ByRuntime.GetOrCreate(() => new ShaderLibrary());
 
     public MaterialProperties Globals { get; } = new();
 

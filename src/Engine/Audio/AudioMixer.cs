@@ -1,5 +1,3 @@
-using System.Runtime.CompilerServices;
-
 namespace Engine.Audio;
 
 /// <summary>
@@ -9,17 +7,16 @@ namespace Engine.Audio;
 /// </summary>
 internal sealed class AudioMixer
 {
-    static readonly ConditionalWeakTable<EngineRuntime, AudioMixer> byRuntime = new();
+    static readonly RuntimeScoped<AudioMixer> byRuntime = new();
 
     readonly List<AudioSource> playing = new();
     readonly List<AudioListener> listeners = new();
     IAudioOutput? output;
 
-    public static AudioMixer Current => byRuntime.GetValue(EngineRuntime.Current, runtime => new AudioMixer(runtime));
+    public static AudioMixer Current => byRuntime.GetOrCreate(() => new AudioMixer(EngineRuntime.Current));
 
     /// <summary>The running engine's mixer if something made one; the frame loop does not make one for nothing.</summary>
-    public static AudioMixer? Existing =>
-        EngineRuntime.IsRunning && byRuntime.TryGetValue(EngineRuntime.Current, out var mixer) ? mixer : null;
+    public static AudioMixer? Existing => byRuntime.Existing;
 
     readonly bool wantsDevice;
 

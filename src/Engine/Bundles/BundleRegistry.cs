@@ -1,4 +1,3 @@
-using System.Runtime.CompilerServices;
 using Engine.Templates;
 
 namespace Engine.Bundles;
@@ -9,7 +8,7 @@ namespace Engine.Bundles;
 /// </summary>
 internal sealed class BundleRegistry
 {
-    static readonly ConditionalWeakTable<EngineRuntime, BundleRegistry> registries = new();
+    static readonly RuntimeScoped<BundleRegistry> registries = new();
 
     readonly List<AssetBundle> open = new();
     readonly Dictionary<string, List<BundleAssetLoader>> loaders = new(StringComparer.OrdinalIgnoreCase);
@@ -35,7 +34,7 @@ internal sealed class BundleRegistry
         };
     }
 
-    public static BundleRegistry Current => registries.GetValue(EngineRuntime.Current, _ => new BundleRegistry());
+    public static BundleRegistry Current => registries.GetOrCreate(() => new BundleRegistry());
 
     public IReadOnlyList<AssetBundle> Open => open;
 
@@ -73,7 +72,8 @@ internal sealed class BundleRegistry
     /// </summary>
     public static Object? FindReferenced(string assetName, Type type, AssetBundle? reading)
     {
-        if (!EngineRuntime.IsRunning || !registries.TryGetValue(EngineRuntime.Current, out var registry)) return null;
+        var registry = registries.Existing;
+        if (registry == null) return null;
         if (reading != null && reading.FindEntry(assetName) >= 0) return reading.LoadAsset(assetName, type);
         var searched = new HashSet<AssetBundle>(ReferenceEqualityComparer.Instance);
         if (reading != null)

@@ -1,13 +1,11 @@
-using System.Runtime.CompilerServices;
-
 namespace Engine;
 
 /// <summary>The colliders that queries can see in the running engine: enabled ones on active objects.</summary>
 internal sealed class ColliderRegistry
 {
-    static readonly ConditionalWeakTable<EngineRuntime, ColliderRegistry> ByRuntime = new();
+    static readonly RuntimeScoped<ColliderRegistry> ByRuntime = new();
 
-    public static ColliderRegistry Current => ByRuntime.GetValue(EngineRuntime.Current, _ => new ColliderRegistry());
+    public static ColliderRegistry Current => ByRuntime.GetOrCreate(() => new ColliderRegistry());
 
     readonly List<Collider> colliders = new();
 

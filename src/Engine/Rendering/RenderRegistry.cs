@@ -1,5 +1,3 @@
-using System.Runtime.CompilerServices;
-
 namespace Engine;
 
 /// <summary>
@@ -8,9 +6,9 @@ namespace Engine;
 /// </summary>
 internal sealed class RenderRegistry
 {
-    static readonly ConditionalWeakTable<EngineRuntime, RenderRegistry> ByRuntime = new();
+    static readonly RuntimeScoped<RenderRegistry> ByRuntime = new();
 
-    public static RenderRegistry Current => ByRuntime.GetValue(EngineRuntime.Current, _ => new RenderRegistry());
+    public static RenderRegistry Current => ByRuntime.GetOrCreate(() => new RenderRegistry());
 
     public List<Camera> Cameras { get; } = new();
     public List<Renderer> Renderers { get; } = new();

@@ -1,5 +1,3 @@
-using System.Runtime.CompilerServices;
-
 namespace Engine;
 
 /// <summary>
@@ -16,9 +14,9 @@ public readonly struct SortingLayer
         public readonly List<string> Names = [DefaultName];
     }
 
-    static readonly ConditionalWeakTable<EngineRuntime, Table> ByRuntime = new();
+    static readonly RuntimeScoped<Table> ByRuntime = new();
 
-    static List<string> Names => ByRuntime.GetValue(EngineRuntime.Current, _ => new Table()).Names;
+    static List<string> Names => ByRuntime.GetOrCreate(() => new Table()).Names;
 
     SortingLayer(int id, string name)
     {

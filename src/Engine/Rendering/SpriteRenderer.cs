@@ -1,5 +1,3 @@
-using System.Runtime.CompilerServices;
-
 namespace Engine;
 
 /// <summary>
@@ -8,7 +6,7 @@ namespace Engine;
 /// </summary>
 public sealed class SpriteRenderer : Renderer
 {
-    static readonly ConditionalWeakTable<EngineRuntime, Material> DefaultMaterials = new();
+    static readonly RuntimeScoped<Material> DefaultMaterials = new();
 
     Sprite? mSprite;
     Color mColor = Color.white;
@@ -16,7 +14,7 @@ public sealed class SpriteRenderer : Renderer
 
     public SpriteRenderer()
     {
-        sharedMaterial = DefaultMaterials.GetValue(EngineRuntime.Current, static _ =>
+        sharedMaterial = DefaultMaterials.GetOrCreate(static () =>
             new Material(Shader.Find(BuiltinShaders.SpritesDefault)!) { name = "Sprites-Default" });
     }
 

@@ -1,3 +1,4 @@
+using Engine;
 using Engine.Threading;
 
 namespace Kits.Channel;
@@ -9,7 +10,7 @@ namespace Kits.Channel;
 /// </summary>
 public sealed class ChannelKit
 {
-    static readonly PerRuntime<ChannelKit> kits = new();
+    static readonly RuntimeScoped<ChannelKit> kits = new();
 
     readonly List<string> delivered = [];
 

@@ -1,3 +1,4 @@
+using Engine;
 using Engine.Threading;
 using Kits.Host;
 
@@ -14,7 +15,7 @@ public sealed class JavaVm
 
     public const string CurrentActivityField = "currentActivity";
 
-    static readonly PerRuntime<JavaVm> vms = new();
+    static readonly RuntimeScoped<JavaVm> vms = new();
 
     readonly Dictionary<string, JavaPeer> classes = new(StringComparer.Ordinal);
     readonly JavaPeer player = new(PlayerClassName);

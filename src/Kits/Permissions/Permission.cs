@@ -1,9 +1,11 @@
+using Engine;
+
 namespace Kits.Permissions;
 
 /// <summary>The engine's runtime-permission interface: whether the user granted a permission, and asking for one.</summary>
 public static class Permission
 {
-    static readonly PerRuntime<PermissionHost> hosts = new();
+    static readonly RuntimeScoped<PermissionHost> hosts = new();
 
     /// <summary>The running engine's permissions; tests decide through it what the user answers.</summary>
     public static PermissionHost host => hosts.GetOrCreate(() => new PermissionHost());

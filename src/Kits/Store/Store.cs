@@ -15,7 +15,7 @@ public sealed class Store
     /// <summary>The file in the data folder with the purchases not confirmed yet.</summary>
     public const string PendingFile = "store_pending.json";
 
-    static readonly PerRuntime<Store> stores = new();
+    static readonly RuntimeScoped<Store> stores = new();
 
     readonly string pendingPath;
     readonly List<PendingPurchase> pending;

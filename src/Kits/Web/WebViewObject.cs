@@ -15,7 +15,7 @@ public partial class WebViewObject : MonoBehaviour
 {
     public const string DefaultUserAgent = "Mozilla/5.0 (X11; Linux x86_64) TarnveilWebView/1.0";
 
-    static readonly PerRuntime<Dictionary<string, string>> scripted = new();
+    static readonly RuntimeScoped<Dictionary<string, string>> scripted = new();
     static readonly HttpClient http = new() { Timeout = TimeSpan.FromSeconds(20) };
 
     Action<string>? onMessage;

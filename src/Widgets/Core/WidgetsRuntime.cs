@@ -1,4 +1,3 @@
-using System.Runtime.CompilerServices;
 using Engine;
 
 namespace Widgets;
@@ -9,9 +8,9 @@ namespace Widgets;
 /// </summary>
 internal sealed class WidgetsRuntime
 {
-    static readonly ConditionalWeakTable<EngineRuntime, WidgetsRuntime> ByRuntime = new();
+    static readonly RuntimeScoped<WidgetsRuntime> ByRuntime = new();
 
-    public static WidgetsRuntime Current => ByRuntime.GetValue(EngineRuntime.Current, _ => new WidgetsRuntime());
+    public static WidgetsRuntime Current => ByRuntime.GetOrCreate(() => new WidgetsRuntime());
 
     public readonly List<UIPanel> Panels = new();
     public readonly List<UIRoot> Roots = new();

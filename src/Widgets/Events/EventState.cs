@@ -1,4 +1,3 @@
-using System.Runtime.CompilerServices;
 using Engine;
 
 namespace Widgets;
@@ -9,9 +8,9 @@ namespace Widgets;
 /// </summary>
 internal sealed class EventState
 {
-    static readonly ConditionalWeakTable<EngineRuntime, EventState> ByRuntime = new();
+    static readonly RuntimeScoped<EventState> ByRuntime = new();
 
-    public static EventState Current => ByRuntime.GetValue(EngineRuntime.Current, _ => new EventState());
+    public static EventState Current => ByRuntime.GetOrCreate(() => new EventState());
 
     public readonly List<UICamera> Cameras = new();
     public readonly Dictionary<int, UICamera.MouseOrTouch> Touches = new();
