@@ -26,13 +26,14 @@ public static partial class CommonUtil
         {
             try
             {
+                // made inside the guard, so a target path that cannot have a folder is a failure like the others
+                if (triedCreatingDir) CreateParentDir(outPath);
                 CopyReplacing(inPath, outPath);
                 return true;
             }
             catch (DirectoryNotFoundException) when (!triedCreatingDir && File.Exists(inPath))
             {
                 triedCreatingDir = true;
-                CreateParentDir(outPath);
             }
             catch (Exception e) when (IsFileFailure(e))
             {
@@ -72,13 +73,13 @@ public static partial class CommonUtil
             if (!Exists(srcPath)) return false;
             try
             {
+                if (triedCreatingDir) CreateParentDir(destPath);
                 AtomicRename.Replace(srcPath, destPath);
                 return true;
             }
             catch (DirectoryNotFoundException) when (!triedCreatingDir)
             {
                 triedCreatingDir = true;
-                CreateParentDir(destPath);
             }
             catch (IOException e) when (e.HResult == AtomicRename.EXDEV && File.Exists(srcPath))
             {
@@ -122,7 +123,7 @@ public static partial class CommonUtil
         {
             return Directory.GetFiles(dir, pattern, option);
         }
-        catch (Exception e) when (IsFileFailure(e) || e is ArgumentException)
+        catch (Exception e) when (IsFileFailure(e))
         {
             Debug.LogError(e.ToString());
             return null;
@@ -135,7 +136,7 @@ public static partial class CommonUtil
         {
             return new FileInfo(filePath).Length;
         }
-        catch (Exception e) when (IsFileFailure(e) || e is ArgumentException)
+        catch (Exception e) when (IsFileFailure(e))
         {
             Debug.LogError(e.ToString());
             return 0;
@@ -215,6 +216,8 @@ public static partial class CommonUtil
         return p.StartsWith(prefix, StringComparison.OrdinalIgnoreCase);
     }
 
+    // a malformed path (empty, a null character) is a failure of the helper like any other: logged, false
     static bool IsFileFailure(Exception e) =>
-        e is IOException or UnauthorizedAccessException or NotSupportedException or System.Security.SecurityException;
+        e is IOException or UnauthorizedAccessException or NotSupportedException or System.Security.SecurityException
+            or ArgumentException;
 }

@@ -71,6 +71,34 @@ public class CompressManagerTests : IDisposable
         Assert.Equal(Plain, Tool("gzip", "-dc", engine["ours.gz"]));
     }
 
+    // must: our LZMA stream holds exactly the stated length of data and nothing after it, where xz writes an end
+    // marker: a raw decoder that reads the stream after the 13 header bytes finds all the data and no end
+    [Theory]
+    [InlineData(10)]
+    [InlineData(300_000)]
+    public void OurLzmaEndsWithoutAnEndMarker(int length)
+    {
+        var data = Plain[..length];
+        File.WriteAllBytes(engine["plain.bin"], data);
+        Assert.True(CompressManager.CompressBytes(CompressType.LZMA, data, out var ours));
+        File.WriteAllBytes(engine["ours.lzma"], ours!);
+        File.WriteAllBytes(engine["theirs.lzma"], Tool("xz", "--format=lzma", "-c", engine["plain.bin"]));
+
+        Assert.Equal($"{length} False", BareStream(engine["ours.lzma"]));
+        Assert.Equal($"{length} True", BareStream(engine["theirs.lzma"]));
+    }
+
+    /// <summary>The decoded length of the LZMA stream after the header, and whether an end marker closed it.</summary>
+    static string BareStream(string file) => System.Text.Encoding.ASCII.GetString(Tool("python3", "-c", """
+        import lzma, struct, sys
+        data = open(sys.argv[1], "rb").read()
+        props, dict_size = data[0], struct.unpack("<I", data[1:5])[0]
+        lzma1 = {"id": lzma.FILTER_LZMA1, "dict_size": dict_size, "lc": props % 9, "lp": props // 9 % 5, "pb": props // 45}
+        d = lzma.LZMADecompressor(format=lzma.FORMAT_RAW, filters=[lzma1])
+        out = d.decompress(data[13:])
+        print(len(out), d.eof, end="")
+        """, file));
+
     // LZMA bytes decode to exactly their stated size, from our encoder and from xz (whose header leaves the length open)
     [Fact]
     public void LzmaBytesDecodeToTheirStatedSize()

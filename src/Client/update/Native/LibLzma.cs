@@ -69,6 +69,27 @@ internal static unsafe partial class LibLzma
         public nint reserved_ptr2;
     }
 
+    /// <summary>The LZMA1 filter whose options also carry the uncompressed size and the end-marker flags.</summary>
+    public const ulong LZMA_FILTER_LZMA1EXT = 0x4000000000000002;
+
+    /// <summary>The id that ends a filter chain.</summary>
+    public const ulong LZMA_VLI_UNKNOWN = ulong.MaxValue;
+
+    /// <summary>lzma_filter of lzma/filter.h.</summary>
+    [StructLayout(LayoutKind.Sequential)]
+    public struct lzma_filter
+    {
+        public ulong id;
+        public void* options;
+    }
+
+    /// <summary>
+    /// Initializes a raw encoder (no header) of a filter chain; with LZMA1EXT and a known size in ext_size_low and
+    /// ext_size_high it writes no end marker.
+    /// </summary>
+    [LibraryImport(Library)]
+    public static partial int lzma_raw_encoder(lzma_stream* strm, lzma_filter* filters);
+
     /// <summary>Initializes a decoder of the LZMA-alone layout, header included.</summary>
     [LibraryImport(Library)]
     public static partial int lzma_alone_decoder(lzma_stream* strm, ulong memlimit);

@@ -16,27 +16,35 @@ internal sealed unsafe class LzmaAlone : IDisposable
     // the coder's state lives in native memory so it stays put between calls
     lzma_stream* strm;
 
-    LzmaAlone(bool encoder)
+    /// <summary>A decoder of the whole layout.</summary>
+    LzmaAlone()
     {
         strm = (lzma_stream*)NativeMemory.AllocZeroed((nuint)sizeof(lzma_stream));
-        int ret;
-        if (encoder)
+        // the header names the dictionary size, so a hostile one could make the decoder ask for gigabytes
+        Started(lzma_alone_decoder(strm, DecoderMemoryLimit), "decoder");
+    }
+
+    /// <summary>An encoder of the bare LZMA stream of exactly <paramref name="length"/> bytes, with no end marker.</summary>
+    LzmaAlone(ref lzma_options_lzma options, long length)
+    {
+        strm = (lzma_stream*)NativeMemory.AllocZeroed((nuint)sizeof(lzma_stream));
+        options.ext_flags = 0;
+        options.ext_size_low = (uint)length;
+        options.ext_size_high = (uint)((ulong)length >> 32);
+        fixed (lzma_options_lzma* o = &options)
         {
-            lzma_options_lzma options = default;
-            if (lzma_lzma_preset(&options, LZMA_PRESET_DEFAULT) != 0)
-                throw new InvalidOperationException("liblzma does not know its default preset.");
-            ret = lzma_alone_encoder(strm, &options);
+            var filters = stackalloc lzma_filter[2];
+            filters[0] = new lzma_filter { id = LZMA_FILTER_LZMA1EXT, options = o };
+            filters[1] = new lzma_filter { id = LZMA_VLI_UNKNOWN, options = null };
+            Started(lzma_raw_encoder(strm, filters), "encoder");
         }
-        else
-        {
-            // the header names the dictionary size, so a hostile one could make the decoder ask for gigabytes
-            ret = lzma_alone_decoder(strm, DecoderMemoryLimit);
-        }
-        if (ret != LZMA_OK)
-        {
-            Dispose();
-            throw new InvalidOperationException($"liblzma could not start its {(encoder ? "encoder" : "decoder")} (code {ret}).");
-        }
+    }
+
+    void Started(int ret, string what)
+    {
+        if (ret == LZMA_OK) return;
+        Dispose();
+        throw new InvalidOperationException($"liblzma could not start its {what} (code {ret}).");
     }
 
     /// <summary>Decodes the whole LZMA-alone stream of <paramref name="input"/>, header included, into <paramref name="output"/>.</summary>
@@ -49,21 +57,28 @@ internal sealed unsafe class LzmaAlone : IDisposable
         int got = input.ReadAtLeast(header, header.Length, throwOnEndOfStream: false);
         long stated = got == header.Length ? BinaryPrimitives.ReadInt64LittleEndian(header.AsSpan(5, 8)) : -1;
         if (stated > maxOutput) throw new InvalidDataException($"The LZMA data states {stated} bytes, more than the {maxOutput} allowed.");
-        using var coder = new LzmaAlone(false);
+        using var coder = new LzmaAlone();
         return coder.Run(input, output, header.AsSpan(0, got));
     }
 
-    /// <summary>The LZMA-alone layout of <paramref name="data"/>, with its length in the header.</summary>
+    /// <summary>
+    /// The LZMA-alone layout of <paramref name="data"/>: the default preset's properties, the length in the header and
+    /// a stream of exactly that many bytes, with no end marker after it.
+    /// </summary>
     public static byte[] Encode(byte[] data)
     {
-        using var coder = new LzmaAlone(true);
+        lzma_options_lzma options = default;
+        if (lzma_lzma_preset(&options, LZMA_PRESET_DEFAULT) != 0)
+            throw new InvalidOperationException("liblzma does not know its default preset.");
         var output = new MemoryStream(data.Length / 2 + 64);
+        Span<byte> header = stackalloc byte[13];
+        header[0] = (byte)((options.pb * 5 + options.lp) * 9 + options.lc);
+        BinaryPrimitives.WriteUInt32LittleEndian(header[1..5], options.dict_size);
+        BinaryPrimitives.WriteInt64LittleEndian(header[5..13], data.Length);
+        output.Write(header);
+        using var coder = new LzmaAlone(ref options, data.Length);
         coder.Run(new MemoryStream(data, false), output);
-        var encoded = output.ToArray();
-        // the encoder writes an unknown length; the layout's readers expect the real one, and the end marker that
-        // follows is still accepted after it
-        BinaryPrimitives.WriteInt64LittleEndian(encoded.AsSpan(5, 8), data.Length);
-        return encoded;
+        return output.ToArray();
     }
 
     long Run(Stream input, Stream output, ReadOnlySpan<byte> alreadyRead = default)
