@@ -122,17 +122,28 @@ public static class ExternalResourceManager
         s.fileInfoMap = null;
     }
 
-    /// <summary>The first file of the folder in one of the name forms that passes its checks becomes the package.</summary>
+    /// <summary>
+    /// The newest file of the folder in one of the name forms that passes its checks becomes the package, and the
+    /// device keeps only that one: a kill between a new package's arrival and the old one's removal leaves both.
+    /// </summary>
     static bool Scan(State s)
     {
         if (s.packageFilePath != null) return true;
         if (!Directory.Exists(s.dirPath)) return false;
-        foreach (var file in Directory.GetFiles(s.dirPath).Order(StringComparer.Ordinal))
-        {
-            var name = Path.GetFileName(file);
+        var candidates = Directory.GetFiles(s.dirPath)
+            .Select(Path.GetFileName)
             // partial copies of an interrupted download end in the temporary suffix and are never a package
-            if (name.StartsWith('.') || name.EndsWith(TemporaryFiles.Suffix, StringComparison.Ordinal)) continue;
-            if (Adopt(s, s.dirPath + "/" + name)) return true;
+            .Where(n => n != null && !n.StartsWith('.') && !n.EndsWith(TemporaryFiles.Suffix, StringComparison.Ordinal))
+            .Select(n => (Name: n!, Parts: ExternalPackageName.Parse(n)))
+            .Where(c => c.Parts != null)
+            .OrderByDescending(c => c.Parts!.Value.version)
+            .ThenBy(c => c.Name, StringComparer.Ordinal)
+            .ToList();
+        foreach (var (name, _) in candidates)
+        {
+            if (!Adopt(s, s.dirPath + "/" + name)) continue;
+            foreach (var (other, _) in candidates.Where(c => c.Name != name)) CommonUtil.Delete(s.dirPath + "/" + other);
+            return true;
         }
         return false;
     }

@@ -121,7 +121,8 @@ public sealed class ExternalResourceManagerTests : IDisposable
         Assert.Null(ExternalResourceManager.GetMd5());
     }
 
-    // must: the start-up scan skips leftover temporary copies and deletes a package whose content does not match its name
+    // must: the start-up scan skips leftover temporary copies, deletes a package whose content does not match its
+    // name, and keeps only the newest whole package
     [Fact]
     public void The_scan_adopts_only_whole_matching_packages()
     {
@@ -133,7 +134,10 @@ public sealed class ExternalResourceManagerTests : IDisposable
         File.WriteAllBytes(Path.Combine(dir, "1_" + Md5(good) + "_" + bad.Length), bad);
         File.WriteAllBytes(Path.Combine(dir, "0_" + Md5(bad) + ".x." + Guid.NewGuid().ToString("N") + ".tmp"), bad[..5]);
         File.WriteAllBytes(Path.Combine(dir, "2_" + Md5(good)), good);
+        var older = Package(0, ("a", "older"));
+        File.WriteAllBytes(Path.Combine(dir, "1_" + Md5(older)), older);
         Assert.Equal("good", ExternalResourceManager.GetString("a"));
+        Assert.False(File.Exists(Path.Combine(dir, "1_" + Md5(older))));
         Assert.Equal(2, ExternalResourceManager.GetVersion());
         Assert.False(File.Exists(Path.Combine(dir, "1_" + Md5(good) + "_" + bad.Length)));
     }
