@@ -5,8 +5,8 @@ using Xunit;
 namespace EndToEnd.Tests;
 
 /// <summary>
-/// A video played by a script onto a texture widget in the real window. Places are screen pixels from the top left
-/// of the 720 x 1280 window.
+/// Videos on texture widgets in the real window: one a script plays, and the login scene's background. Places are
+/// screen pixels from the top left of the 720 x 1280 window.
 /// </summary>
 public class VideoScreenTests
 {
@@ -71,17 +71,46 @@ public class VideoScreenTests
         }
     }
 
-    /// <summary>Two seconds of a picture whose top half is red and bottom half blue, so a flipped frame shows.</summary>
-    static void MakeSplitVideo(string path)
+    // must: the login scene plays its background video behind the start-up's dialogs: the band above the dialog shows
+    // the video's coloured bars, dimmed, where the camera alone would clear to a dark grey-blue
+    [SkippableWindowFact]
+    public void The_login_scene_plays_its_background_video()
     {
-        Directory.CreateDirectory(Path.GetDirectoryName(path)!);
+        using var run = new ProgramRun();
+        var video = Path.Combine(run.Content, "StreamingAssets", "Video", "login_bg.mp4");
+        // the set-up makes it; a checkout whose set-up ran before it did gets the same picture here
+        if (!File.Exists(video))
+            Ffmpeg("-f", "lavfi", "-i", "testsrc=size=320x180:rate=24:duration=2", "-c:v", "mpeg4", "-q:v", "5", "-pix_fmt", "yuv420p", video);
+        // a new version on the server holds the start-up in the login scene, at the dialog that offers the download
+        run.Publish(2);
+        var shot = Path.Combine(run.Root, "login.png");
+        var (exit, output) = run.Start("--frames", "200", "--screenshot", shot);
+        Assert.True(exit == 0, output);
+        Assert.True(File.Exists(shot), output);
+
+        var image = Raylib.LoadImage(shot);
+        try
+        {
+            static bool Coloured(Color c) => Math.Max(c.R, Math.Max(c.G, c.B)) - Math.Min(c.R, Math.Min(c.G, c.B)) > 25;
+            Assert.True(Count(image, 0, 40, 720, 360, Coloured) > 720 * 360 / 2, "the background shows no video");
+        }
+        finally
+        {
+            Raylib.UnloadImage(image);
+        }
+    }
+
+    /// <summary>Two seconds of a picture whose top half is red and bottom half blue, so a flipped frame shows.</summary>
+    static void MakeSplitVideo(string path) =>
+        Ffmpeg("-filter_complex", "color=c=red:s=320x90:r=24:d=2[a];color=c=blue:s=320x90:r=24:d=2[b];[a][b]vstack[out]",
+            "-map", "[out]", "-c:v", "mpeg4", "-q:v", "2", "-pix_fmt", "yuv420p", path);
+
+    /// <summary>Makes a file with ffmpeg; the last argument is the file.</summary>
+    static void Ffmpeg(params string[] args)
+    {
+        Directory.CreateDirectory(Path.GetDirectoryName(args[^1])!);
         var start = new ProcessStartInfo("ffmpeg") { RedirectStandardError = true, UseShellExecute = false };
-        foreach (var a in new[]
-                 {
-                     "-v", "error", "-y", "-filter_complex",
-                     "color=c=red:s=320x90:r=24:d=2[a];color=c=blue:s=320x90:r=24:d=2[b];[a][b]vstack[out]",
-                     "-map", "[out]", "-c:v", "mpeg4", "-q:v", "2", "-pix_fmt", "yuv420p", path,
-                 })
+        foreach (var a in new[] { "-v", "error", "-y" }.Concat(args))
             start.ArgumentList.Add(a);
         using var ffmpeg = Process.Start(start)!;
         var errors = ffmpeg.StandardError.ReadToEnd();
