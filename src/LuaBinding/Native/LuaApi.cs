@@ -68,7 +68,9 @@ public static unsafe partial class LuaApi
     public static partial void lua_copy(IntPtr L, int fromidx, int toidx);
 
     /// <summary>Ensures room for sz more elements; 0 when it cannot grow.</summary>
+    /// <remarks>Growing the stack only reallocates it: no collection step, no callback.</remarks>
     [LibraryImport(LuaLibrary.Name)]
+    [SuppressGCTransition]
     public static partial int lua_checkstack(IntPtr L, int sz);
 
     /// <summary>Pops n values from one state and pushes them onto another of the same global state.</summary>
@@ -250,11 +252,15 @@ public static unsafe partial class LuaApi
     public static partial void lua_setfield(IntPtr L, int idx, string k);
 
     /// <summary>t[k] = v with k and v taken from the top, no metamethods.</summary>
+    /// <remarks>A new key may grow the table, which only reallocates: no collection step, no callback.</remarks>
     [LibraryImport(LuaLibrary.Name)]
+    [SuppressGCTransition]
     public static partial void lua_rawset(IntPtr L, int idx);
 
     /// <summary>t[n] = v with v taken from the top, no metamethods.</summary>
+    /// <remarks>A new key may grow the table, which only reallocates: no collection step, no callback.</remarks>
     [LibraryImport(LuaLibrary.Name)]
+    [SuppressGCTransition]
     public static partial void lua_rawseti(IntPtr L, int idx, int n);
 
     /// <summary>Pops a table (or nil) and sets it as the value's metatable.</summary>

@@ -7,12 +7,16 @@ namespace LuaBinding.Pb;
 /// <summary>
 /// Builds decoded messages as Lua tables on the stack; handles are stack indices. Each message table gets its
 /// type's shared metatable, whose __index holds the defaults, so an absent field reads as its default while
-/// rawget and pairs still see only what was on the wire.
+/// rawget and pairs still see only what was on the wire. Field names come from the context's table of names.
 /// </summary>
-internal unsafe struct LuaValueSink(IntPtr L, PbContext context, int metatables) : IValueSink
+internal unsafe struct LuaValueSink(IntPtr L, PbContext context, int metatables, int names) : IValueSink
 {
     private int top = lua_gettop(L);
     private int room;
+
+    // the table of names at stack index names belongs to this generation; a __gc that loads types during the decode
+    // makes a new one, and then names are pushed as text
+    private readonly int namesGeneration = context.NamesGeneration;
 
     public int NewMessage(MessageType type, int fieldCount)
     {
@@ -177,6 +181,11 @@ internal unsafe struct LuaValueSink(IntPtr L, PbContext context, int metatables)
 
     private readonly void PushName(MessageField field)
     {
+        if (context.NamesGeneration == namesGeneration)
+        {
+            lua_rawgeti(L, names, context.NameSlot(L, names, field));
+            return;
+        }
         fixed (byte* name = field.NameUtf8) lua_pushlstring(L, name, (nuint)field.NameUtf8.Length);
     }
 

@@ -19,6 +19,9 @@ internal sealed unsafe class PbContext
     private int metatablesRef = LUA_NOREF;
     private int metatablesGeneration = -1;
     private readonly HashSet<int> metatablesMade = [];
+    private int namesRef = LUA_NOREF;
+    private int namesGeneration = -1;
+    private int namesCount;
 
     public DescriptorPool Pool { get; } = new();
 
@@ -56,6 +59,41 @@ internal sealed unsafe class PbContext
             metatablesMade.Clear();
         }
         lua_rawgeti(L, LUA_REGISTRYINDEX, metatablesRef);
+    }
+
+    /// <summary>
+    /// Pushes the table of the field names that decoding uses as keys, by <see cref="NameSlot"/>: a name interned
+    /// once and read back by index costs a decode no hashing and no collector step per field. Made anew whenever
+    /// types were loaded or cleared.
+    /// </summary>
+    public void PushNames(IntPtr L)
+    {
+        if (namesGeneration != Pool.Generation)
+        {
+            luaL_unref(L, LUA_REGISTRYINDEX, namesRef);
+            lua_createtable(L, 0, 0);
+            namesRef = luaL_ref(L, LUA_REGISTRYINDEX);
+            namesGeneration = Pool.Generation;
+            namesCount = 0;
+        }
+        lua_rawgeti(L, LUA_REGISTRYINDEX, namesRef);
+    }
+
+    /// <summary>
+    /// The index of the field's name in the table of names at stack index <paramref name="names"/>, pushing the name
+    /// there the first time; needs two free stack slots.
+    /// </summary>
+    /// <summary>Changes when <see cref="PushNames"/> made a new table of names.</summary>
+    public int NamesGeneration => namesGeneration;
+
+    public int NameSlot(IntPtr L, int names, MessageField field)
+    {
+        if (field.NameSlotGeneration == namesGeneration) return field.NameSlot;
+        LuaValues.PushBytes(L, field.NameUtf8);
+        lua_rawseti(L, names, ++namesCount);
+        field.NameSlot = namesCount;
+        field.NameSlotGeneration = namesGeneration;
+        return namesCount;
     }
 
     /// <summary>

@@ -72,7 +72,8 @@ public static unsafe partial class PbModule
         if (!into && !lua_isnoneornil(L, 3)) throw BadArgument(L, 3, "table");
         lua_settop(L, 3);
         context.PushMetatables(L);
-        var sink = new LuaValueSink(L, context, 4) { Target = into ? 3 : 0 };
+        context.PushNames(L);
+        var sink = new LuaValueSink(L, context, 4, 5) { Target = into ? 3 : 0 };
         try
         {
             if (into) MessageDecoder.DecodeInto(ref sink, type, LuaValues.StringAt(L, 2), 3);
@@ -85,8 +86,15 @@ public static unsafe partial class PbModule
             lua_pushutf8(L, $"pb.decode: {e.DescribeIn(type.FullName[1..])}");
             return 2;
         }
-        if (into) lua_settop(L, 3);
-        else lua_replace(L, 4);
+        if (into)
+        {
+            lua_settop(L, 3);
+        }
+        else
+        {
+            lua_replace(L, 4);
+            lua_settop(L, 4);
+        }
         return 1;
     }
 

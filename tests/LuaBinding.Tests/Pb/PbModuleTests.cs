@@ -211,6 +211,37 @@ public sealed class PbModuleTests
         Assert.Equal("false|type .common.Vec of field 'pos' in .test3.Bag is not loaded|7|nil|nil|nil", result);
     }
 
+    // must: decoded field names stay right while types are loaded, cleared and loaded again between decodes, since
+    // the names are interned once per generation of the loaded types
+    [Fact]
+    public void DecodedNamesFollowLoadsAndClears()
+    {
+        using var script = new PbScript(loadSchemas: false);
+        script.SetBytes("bag", Protoc.DescriptorSet(Proto3, includeImports: false));
+        script.SetBytes("vec", Protoc.DescriptorSet("common.proto"));
+
+        var result = script.Run("""
+            local function keys(t)
+              local names = {}
+              for k in pairs(t) do names[#names + 1] = k end
+              table.sort(names)
+              return table.concat(names, ",")
+            end
+            assert(pb.load(vec))
+            assert(pb.load(bag))
+            local wire = pb.encode("test3.Item", {id = 7, name = "a"})
+            local first = keys(pb.decode("test3.Item", wire))
+            local vector = keys(pb.decode("common.Vec", pb.encode("common.Vec", {x = 1, y = 2})))
+            pb.clear()
+            assert(pb.load(vec))
+            local again = keys(pb.decode("common.Vec", pb.encode("common.Vec", {x = 3, y = 4})))
+            assert(pb.load(bag))
+            return table.concat({first, vector, again, keys(pb.decode("test3.Item", wire))}, "|")
+            """);
+
+        Assert.Equal("id,name|x,y|x,y|id,name", result);
+    }
+
     // must: each state's pb knows only the types loaded into it, and closing one leaves the other working
     [Fact]
     public void EachStateHasItsOwnTypes()

@@ -32,6 +32,10 @@ public sealed class MessageField
 
     public MessageType Owner { get; }
 
+    // where its Lua state's "pb" keeps the name interned, and for which generation of the loaded types
+    internal int NameSlot;
+    internal int NameSlotGeneration = -1;
+
     public string Name { get; }
 
     public int Number { get; }
