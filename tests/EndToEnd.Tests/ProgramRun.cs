@@ -23,6 +23,10 @@ sealed class ProgramRun : IDisposable
     public ProgramRun()
     {
         var game = FindGame();
+        // the shipped bundles are built, not kept in git; without them every start fails far from the reason
+        if (!File.Exists(Path.Combine(game, "StreamingAssets", "version_config.txt")))
+            throw new InvalidOperationException($"The sample game's shipped bundles are missing from {Path.Combine(game, "StreamingAssets")}: " +
+                "run ./scripts/build-bundles.sh (./scripts/test.sh sets everything up and runs every test).");
         CopyTree(game, Content);
         Directory.CreateDirectory(Data);
         CopyTree(Path.Combine(game, "..", "tools", "WebServer", "data"), ServerData);

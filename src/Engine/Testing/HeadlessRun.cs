@@ -74,7 +74,8 @@ public sealed class HeadlessRun : IDisposable
             if (!Player.Step()) return;
     }
 
-    /// <summary>Steps until the condition holds and returns the frames it took; throws when maxFrames pass first.</summary>
+    /// <summary>Steps until the condition holds and returns the frames it took; throws when maxFrames pass first. For
+    /// what happens within the frames alone; waits on other threads take the overload with a timeout.</summary>
     public int StepUntil(Func<bool> condition, int maxFrames = 600)
     {
         ArgumentNullException.ThrowIfNull(condition);
@@ -85,6 +86,26 @@ public sealed class HeadlessRun : IDisposable
         }
         if (condition()) return maxFrames;
         throw new TimeoutException($"The condition did not hold within {maxFrames} frames (player running: {Player.IsRunning}).");
+    }
+
+    /// <summary>
+    /// Steps until the condition holds, on the clock: for what another thread, a socket or a process brings about in
+    /// real time, however many quick frames pass meanwhile. Throws with the run's log when the time is up first.
+    /// </summary>
+    public void StepUntil(Func<bool> condition, TimeSpan timeout)
+    {
+        ArgumentNullException.ThrowIfNull(condition);
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        while (!condition())
+        {
+            if (clock.Elapsed > timeout)
+                throw new TimeoutException($"The condition did not hold within {timeout.TotalSeconds:0.#} s (player running: {Player.IsRunning}). The log:\n"
+                    + string.Join("\n", Logs.Select(l => l.Type + " " + l.Message)));
+            if (!Player.Step()) break;
+            // frames without pacing would starve the thread being waited for on a busy machine
+            Thread.Sleep(1);
+        }
+        if (!condition()) throw new TimeoutException($"The player quit before the condition held.");
     }
 
     /// <summary>Writes a content file (folders made as needed) and returns its full path.</summary>

@@ -71,14 +71,7 @@ public sealed class DemoSceneTests : IDisposable
     {
         SceneManager.LoadScene("boot");
         // the scripts start after the binding on a worker, which takes real time however fast the frames run
-        var clock = System.Diagnostics.Stopwatch.StartNew();
-        while (!run.Logs.Any(l => l.Message == "DemoCtrl Start"))
-        {
-            if (clock.Elapsed > TimeSpan.FromSeconds(30))
-                throw new TimeoutException("the demo did not start:\n" + string.Join("\n", run.Logs.Select(l => l.Type + " " + l.Message)));
-            run.Step();
-            Thread.Sleep(1);
-        }
+        run.StepUntil(() => run.Logs.Any(l => l.Message == "DemoCtrl Start"), TimeSpan.FromSeconds(30));
         // the controller's start builds the cube; a failure there is logged, not thrown
         run.Step();
         Assert.Empty(run.LogsOf(LogType.Exception).Concat(run.LogsOf(LogType.Error)).Select(l => l.Message));

@@ -91,4 +91,19 @@ public sealed class WidgetScriptTests : IDisposable
         scripts.Run.Step();
         Assert.Equal(new object?[] { 360.0, true }, scripts.Lua.DoString("return root.activeHeight, math.abs(root.transform.localScale.y - 2 / 360) < 1e-6"));
     }
+
+    // must: every public toolkit type, nested ones included, is reachable by its C# name under Widgets.
+    [Fact]
+    public void Every_toolkit_class_is_reachable_by_its_name()
+    {
+        var types = WidgetsAssembly.Assembly.GetExportedTypes()
+            .Where(t => t.Namespace != null && t.Namespace.StartsWith("Widgets", StringComparison.Ordinal) && !t.IsGenericTypeDefinition)
+            .Select(t => t.FullName!.Replace('+', '.'))
+            .ToList();
+        Assert.Contains("Widgets.UIWidget.Pivot", types);
+        var missing = types.Where(path => scripts.Lua.DoString($"return {path} ~= nil")[0] is not true).ToList();
+        Assert.Empty(missing);
+        Assert.Equal(new object?[] { true, true }, scripts.Lua.DoString(
+            "return Widgets.UIBasicSprite.Type.Filled == Widgets.UIBasicSprite.Type.Filled, Widgets.UIDrawCall.RootName == 'UIDrawCallRoot'"));
+    }
 }
