@@ -1,12 +1,13 @@
 using System.IO.Compression;
 using System.Text;
+using Engine.Testing;
 
 namespace LuaBinding.Tests;
 
 /// <summary>Every require and DoFile goes through the current file loader.</summary>
 public sealed class LuaFileLoaderTests : IDisposable
 {
-    private readonly ScriptFolder folder = new();
+    private readonly TempFolder folder = new("lua-binding-tests");
     private readonly LuaState lua = new();
 
     public void Dispose()

@@ -1,3 +1,4 @@
+using System.Diagnostics;
 using Engine.Rendering;
 
 namespace Engine.Testing;
@@ -90,22 +91,23 @@ public sealed class HeadlessRun : IDisposable
 
     /// <summary>
     /// Steps until the condition holds, on the clock: for what another thread, a socket or a process brings about in
-    /// real time, however many quick frames pass meanwhile. Throws with the run's log when the time is up first.
+    /// real time, however many quick frames pass meanwhile. Throws, naming <paramref name="what"/> and with the run's
+    /// log, when the time is up or the player quits first.
     /// </summary>
-    public void StepUntil(Func<bool> condition, TimeSpan timeout)
+    public void StepUntil(Func<bool> condition, TimeSpan timeout, string what = "the condition")
     {
         ArgumentNullException.ThrowIfNull(condition);
-        var clock = System.Diagnostics.Stopwatch.StartNew();
+        var clock = Stopwatch.StartNew();
         while (!condition())
         {
             if (clock.Elapsed > timeout)
-                throw new TimeoutException($"The condition did not hold within {timeout.TotalSeconds:0.#} s (player running: {Player.IsRunning}). The log:\n"
+                throw new TimeoutException($"Waited {timeout.TotalSeconds:0.###} s in vain for {what} (player running: {Player.IsRunning}). The log:\n"
                     + string.Join("\n", Logs.Select(l => l.Type + " " + l.Message)));
             if (!Player.Step()) break;
             // frames without pacing would starve the thread being waited for on a busy machine
             Thread.Sleep(1);
         }
-        if (!condition()) throw new TimeoutException($"The player quit before the condition held.");
+        if (!condition()) throw new TimeoutException($"The player quit before {what} held.");
     }
 
     /// <summary>Writes a content file (folders made as needed) and returns its full path.</summary>

@@ -19,12 +19,6 @@ public class SceneObjectHelperTests : IDisposable
         return go;
     }
 
-    static void Near(Vector3 expected, Vector3 actual, float tolerance = 1e-4f) =>
-        Assert.True((expected - actual).magnitude < tolerance, $"expected {expected}, got {actual}");
-
-    static void Near(Quaternion expected, Quaternion actual) =>
-        Assert.True(MathF.Abs(Quaternion.Dot(expected, actual)) > 1 - 1e-5f, $"expected {expected}, got {actual}");
-
     // root > a (inactive) > a1 ; root > b > b1, each with a marker
     (GameObject root, GameObject a, GameObject a1, GameObject b, GameObject b1) Tree()
     {
@@ -73,13 +67,13 @@ public class SceneObjectHelperTests : IDisposable
         Assert.Equal((11f, 2f, 3f), (t.GetPosition(out var y, out var z), y, z));
         Assert.Equal((1f, 2f, 3f), (t.GetLocalPosition(out y, out z), y, z));
         t.SetLocalPosition(4, 5, 6);
-        Near(new Vector3(14, 5, 6), t.position);
+        Approx.Equal(new Vector3(14, 5, 6), t.position);
         t.SetLocalScale(2, 3, 4);
         Assert.Equal((2f, 3f, 4f), (t.GetLocalScale(out y, out z), y, z));
 
         var q = Quaternion.Euler(10, 20, 30);
         t.SetRotation(q.x, q.y, q.z, q.w);
-        Near(q, new Quaternion(t.GetRotation(out y, out z, out var w), y, z, w));
+        Approx.Equal(q, new Quaternion(t.GetRotation(out y, out z, out var w), y, z, w));
         t.SetLocalRotation(0, 0, 0, 1);
         Assert.Equal((0f, 0f, 0f, 1f), (t.GetLocalRotation(out y, out z, out w), y, z, w));
 
@@ -87,10 +81,10 @@ public class SceneObjectHelperTests : IDisposable
         t.ResetLocalTRS();
         Assert.Equal((Vector3.zero, Quaternion.identity, Vector3.one), (t.localPosition, t.localRotation, t.localScale));
         t.ResetPosition();
-        Near(Vector3.zero, t.position);
+        Approx.Equal(Vector3.zero, t.position);
         t.localRotation = q;
         t.ResetRotation();
-        Near(Quaternion.identity, t.rotation);
+        Approx.Equal(Quaternion.identity, t.rotation);
     }
 
     [Theory]
@@ -116,12 +110,12 @@ public class SceneObjectHelperTests : IDisposable
 
         var loose = new GameObject("loose").transform;
         loose.Copy(source);
-        Near(new Vector3(1, 7, 3), loose.position);
-        Near(source.rotation, loose.rotation);
+        Approx.Equal(new Vector3(1, 7, 3), loose.position);
+        Approx.Equal(source.rotation, loose.rotation);
         Assert.Equal(new Vector3(2, 2, 2), loose.localScale);
 
         loose.CopyLocal(source);
-        Near(new Vector3(1, 2, 3), loose.position);
+        Approx.Equal(new Vector3(1, 2, 3), loose.position);
     }
 
     [Fact]
@@ -131,21 +125,21 @@ public class SceneObjectHelperTests : IDisposable
         var rotation = Quaternion.Euler(30, 60, 10);
         var scale = new Vector3(2, 3, 0.5f);
         var m = Matrix4x4.TRS(position, rotation, scale);
-        Near(position, m.ExtractPosition());
-        Near(scale, m.ExtractScale());
-        Near(rotation, m.ExtractRotation());
+        Approx.Equal(position, m.ExtractPosition());
+        Approx.Equal(scale, m.ExtractScale());
+        Approx.Equal(rotation, m.ExtractRotation());
 
         var t = new GameObject("t").transform;
         t.FromMatrix(m);
-        Near(position, t.localPosition);
-        Near(rotation, t.localRotation);
-        Near(scale, t.localScale);
+        Approx.Equal(position, t.localPosition);
+        Approx.Equal(rotation, t.localRotation);
+        Approx.Equal(scale, t.localScale);
 
         var u = new GameObject("u").transform;
         u.FromMatrix(m, rotation);
-        Near(position, u.localPosition);
+        Approx.Equal(position, u.localPosition);
         Assert.Equal(rotation, u.localRotation);
-        Near(scale, u.localScale);
+        Approx.Equal(scale, u.localScale);
     }
 
     // a flattened third column still leaves a rotation: the cross product of the first two
@@ -155,7 +149,7 @@ public class SceneObjectHelperTests : IDisposable
         var rotation = Quaternion.Euler(0, 0, 30);
         var flat = Matrix4x4.TRS(Vector3.zero, rotation, new Vector3(1, 1, 0));
         Assert.Equal(Vector4.zero, flat.GetColumn(2));
-        Near(rotation, flat.ExtractRotation());
+        Approx.Equal(rotation, flat.ExtractRotation());
     }
 
     [Fact]

@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using Engine.Testing;
 using LuaBinding;
 
@@ -40,16 +39,8 @@ public sealed class DownloadedScriptRun : IDisposable
     public object? Eval(string expression) => Lua.DoString("return " + expression)[0];
 
     /// <summary>Steps frames until the Lua condition holds; sockets and workers answer in real time, so the wait is on the clock.</summary>
-    public void PumpUntil(string condition, int timeoutMs = 30_000)
-    {
-        var clock = Stopwatch.StartNew();
-        while (Eval(condition) is not true)
-        {
-            if (clock.ElapsedMilliseconds > timeoutMs) throw new TimeoutException("waited in vain for " + condition);
-            Run.Step();
-            Thread.Sleep(1);
-        }
-    }
+    public void PumpUntil(string condition, int timeoutMs = 30_000) =>
+        Run.StepUntil(() => Eval(condition) is true, TimeSpan.FromMilliseconds(timeoutMs), condition);
 
     public void Dispose()
     {

@@ -1,3 +1,4 @@
+using Engine.Testing;
 using Engine;
 using Engine.Threading;
 using Xunit;
@@ -59,7 +60,8 @@ public class LuaManagerTests
     [Fact]
     public void QuitHandlerRunsOnceAtClose()
     {
-        var marker = Path.Combine(Path.GetTempPath(), "tarnveil-quit-" + Guid.NewGuid().ToString("N"));
+        using var folder = new TempFolder("tarnveil-quit");
+        var marker = folder["marker"];
         using (var host = new LuaHostRun($$"""
             function Main() end
             function OnApplicationQuit()
@@ -71,7 +73,6 @@ public class LuaManagerTests
             host.Run.Step();
         }
         Assert.Equal("q", File.ReadAllText(marker));
-        File.Delete(marker);
     }
 
     // must: a failing OnApplicationQuit reaches the caller of Close, and the manager is closed all the same: a fresh

@@ -71,12 +71,7 @@ public sealed class StateOwnedWorkTests : IDisposable
 
         lua.Dispose();
         gate.SetResult();
-        var deadline = Environment.TickCount64 + 20_000;
-        while (heard.Count == 0 && Environment.TickCount64 < deadline)
-        {
-            run.Step();
-            Thread.Sleep(1);
-        }
+        run.StepUntil(() => heard.Count > 0, TimeSpan.FromSeconds(20), "the download's report");
 
         Assert.Equal([DownloadError.None], heard);
         Assert.Null(manager.getTask(server.Url("/mine")));

@@ -68,16 +68,8 @@ public sealed class BundleWorld : IDisposable
         });
 
     /// <summary>Runs frames until the condition holds; worker threads answer on the wall clock, so the limit is time.</summary>
-    public void PumpUntil(Func<bool> condition, int timeoutMs = 10_000)
-    {
-        var deadline = Environment.TickCount64 + timeoutMs;
-        while (!condition())
-        {
-            if (Environment.TickCount64 > deadline) throw new TimeoutException("the condition did not hold in " + timeoutMs + " ms");
-            Run.Step();
-            Thread.Yield();
-        }
-    }
+    public void PumpUntil(Func<bool> condition, int timeoutMs = 10_000) =>
+        Run.StepUntil(condition, TimeSpan.FromMilliseconds(timeoutMs), "the condition");
 
     /// <summary>The version manager's start-up, then the bundle manager's reading of the map and manifest.</summary>
     public void Install()

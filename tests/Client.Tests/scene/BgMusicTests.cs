@@ -147,12 +147,7 @@ public sealed class BgMusicTests : IDisposable
         server.Serve("/song.wav", Engine.Testing.TestAssets.Wav(2000, 1, 1000));
         rig.Lua($"m:PlayMusicByUrl('') m:PlayMusicByUrl('{server.Url("/song.wav")}')");
         var source = M.music!.audioSource!;
-        var deadline = Environment.TickCount64 + 20_000;
-        while (!source.isPlaying && Environment.TickCount64 < deadline)
-        {
-            rig.run.Step();
-            Thread.Sleep(1);
-        }
+        rig.run.StepUntil(() => source.isPlaying, TimeSpan.FromSeconds(20), "the music to play");
 
         Assert.True(source.isPlaying);
         Assert.Equal(2f, source.clip!.length, 3);

@@ -158,14 +158,10 @@ public sealed class SheetSpriteWidgetTests : IDisposable
         Assert.Same(preload, texture.mainTexture);
     }
 
+    // a frame always runs first, so the widget has looked at its address before the condition is read
     void Pump(Func<bool> condition)
     {
-        var deadline = Environment.TickCount64 + 20_000;
-        do
-        {
-            if (Environment.TickCount64 > deadline) throw new TimeoutException("the condition did not hold in time");
-            run.Step();
-            Thread.Sleep(1);
-        } while (!condition());
+        run.Step();
+        run.StepUntil(condition, TimeSpan.FromSeconds(20), "the texture to arrive");
     }
 }

@@ -65,16 +65,7 @@ public sealed class BundleGroupDownloadTaskTests : IDisposable
         return (group, outcome);
     }
 
-    void PumpUntil(Func<bool> condition)
-    {
-        var deadline = Environment.TickCount64 + 30_000;
-        while (!condition())
-        {
-            if (Environment.TickCount64 > deadline) throw new TimeoutException("the condition did not hold in time");
-            run.Step();
-            Thread.Sleep(1);
-        }
-    }
+    void PumpUntil(Func<bool> condition) => run.StepUntil(condition, TimeSpan.FromSeconds(30), "the group's downloads");
 
     static int Created(BundleGroupDownloadTask group) => group.taskMap.Values.Count(t => t != null);
 

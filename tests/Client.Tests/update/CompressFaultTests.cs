@@ -7,7 +7,7 @@ public class CompressFaultTests : IDisposable
 {
     static readonly byte[] Plain = Enumerable.Range(0, 300_000).Select(i => (byte)('a' + i * 7 % 26)).ToArray();
 
-    readonly UpdateEngine engine = new();
+    readonly UpdateRun engine = new();
 
     public void Dispose() => engine.Dispose();
 

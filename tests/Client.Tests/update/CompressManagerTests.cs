@@ -5,7 +5,7 @@ public class CompressManagerTests : IDisposable
     // text with some noise, so the coders have something to do on both kinds of data
     static readonly byte[] Plain = MakePlain(300_000);
 
-    readonly UpdateEngine engine = new();
+    readonly UpdateRun engine = new();
 
     public void Dispose() => engine.Dispose();
 

@@ -54,12 +54,7 @@ public sealed class ExternalResourceManagerTests : IDisposable
         bool? result = null;
         var started = ExternalResourceManager.Download(url, size, ok => result = ok);
         if (!started) return null;
-        var deadline = Environment.TickCount64 + 20_000;
-        while (result == null && Environment.TickCount64 < deadline)
-        {
-            run.Step();
-            Thread.Sleep(1);
-        }
+        run.StepUntil(() => result != null, TimeSpan.FromSeconds(20), "the package download");
         return result;
     }
 

@@ -6,7 +6,7 @@ public class HttpDownloadManagerTests : IDisposable
     static readonly byte[] Data = Enumerable.Range(0, 50_000).Select(i => (byte)(i * 13)).ToArray();
     static readonly string DataHash = Md5(Data);
 
-    readonly UpdateEngine engine = new();
+    readonly UpdateRun engine = new();
     readonly LoopbackHttpServer server = new();
     readonly HttpDownloadManager manager = new();
     readonly TaskCompletionSource gate = new();

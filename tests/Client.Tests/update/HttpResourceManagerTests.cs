@@ -24,16 +24,7 @@ public sealed class HttpResourceManagerTests : IDisposable
 
     void Answer(string url, Engine.Object? loaded) => answers.Add((url, loaded));
 
-    void PumpUntil(Func<bool> condition)
-    {
-        var deadline = Environment.TickCount64 + 20_000;
-        while (!condition())
-        {
-            if (Environment.TickCount64 > deadline) throw new TimeoutException("no answer in time");
-            run.Step();
-            Thread.Sleep(1);
-        }
-    }
+    void PumpUntil(Func<bool> condition) => run.StepUntil(condition, TimeSpan.FromSeconds(20), "an answer");
 
     static HttpResourceManager Media => HttpResourceManager.instance;
 

@@ -54,12 +54,7 @@ public sealed class Il2cppPatchDownloadManagerTests : IDisposable
         bool? result = null;
         string[] urls = [server.Url("/patch")];
         if (!Il2cppPatchDownloadManager.Start(urls, new BundleHttpRedirectHelper(urls), fileName, size, ok => result = ok)) return null;
-        var deadline = Environment.TickCount64 + 20_000;
-        while (result == null && Environment.TickCount64 < deadline)
-        {
-            run.Step();
-            Thread.Sleep(1);
-        }
+        run.StepUntil(() => result != null, TimeSpan.FromSeconds(20), "the patch download");
         return result;
     }
 

@@ -1,4 +1,5 @@
 using System.Text;
+using Engine.Testing;
 using Xunit;
 
 public class MD5HashTests : IDisposable

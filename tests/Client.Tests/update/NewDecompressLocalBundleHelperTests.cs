@@ -61,12 +61,7 @@ public sealed class NewDecompressLocalBundleHelperTests : IDisposable
         bool? result = null;
         helper = new NewDecompressLocalBundleHelper();
         helper.Start(config, ok => result = ok);
-        var deadline = Environment.TickCount64 + 20_000;
-        while (result == null && Environment.TickCount64 < deadline)
-        {
-            run.Step();
-            Thread.Sleep(1);
-        }
+        run.StepUntil(() => result != null, TimeSpan.FromSeconds(20), "the bundle copying");
         return result;
     }
 

@@ -1,4 +1,5 @@
 using System.Text;
+using Engine.Testing;
 using ICSharpCode.SharpZipLib.Zip;
 using Xunit;
 

@@ -1,17 +1,16 @@
 using Engine.Files;
+using Engine.Testing;
 using Xunit;
 
 namespace Engine.Tests.Files;
 
 public sealed class AtomicRenameTests : IDisposable
 {
-    readonly string root = Path.Combine(Path.GetTempPath(), "tarnveil-rename-" + Guid.NewGuid().ToString("N"));
+    readonly TempFolder root = new("tarnveil-rename");
 
-    public AtomicRenameTests() => Directory.CreateDirectory(root);
+    public void Dispose() => root.Dispose();
 
-    public void Dispose() => Directory.Delete(root, recursive: true);
-
-    string At(string relative) => Path.Combine(root, relative);
+    string At(string relative) => root[relative];
 
     void Make(string relative, bool folder, string content)
     {
@@ -47,7 +46,7 @@ public sealed class AtomicRenameTests : IDisposable
         AtomicRename.Replace(At("new"), At("target"));
 
         Assert.Equal((sourceIsFolder ? "dir:" : "file:") + "new", Content("target"));
-        Assert.Equal(["target"], Directory.GetFileSystemEntries(root).Select(Path.GetFileName));
+        Assert.Equal(["target"], Directory.GetFileSystemEntries(root.Path).Select(Path.GetFileName));
     }
 
     // must: a missing target folder and a missing source are told apart, and neither changes anything
@@ -58,6 +57,6 @@ public sealed class AtomicRenameTests : IDisposable
         Assert.Throws<DirectoryNotFoundException>(() => AtomicRename.Replace(At("new"), At("none/target")));
         Assert.Throws<FileNotFoundException>(() => AtomicRename.Replace(At("missing"), At("new")));
         Assert.Equal("file:new", Content("new"));
-        Assert.Equal(["new"], Directory.GetFileSystemEntries(root).Select(Path.GetFileName));
+        Assert.Equal(["new"], Directory.GetFileSystemEntries(root.Path).Select(Path.GetFileName));
     }
 }

@@ -11,29 +11,23 @@ public class TemporaryFilesTests
     [Fact]
     public void AStartRemovesTheTemporariesAKilledRunLeft()
     {
-        var data = Path.Combine(Path.GetTempPath(), "tarnveil-leftovers-" + Guid.NewGuid().ToString("N"));
-        try
+        using var dataFolder = new TempFolder("tarnveil-leftovers");
+        var data = dataFolder.Path;
+        var kept = new[] { "prefs.json", "bundle/abc_0123", "bundle/tmp", "notes.tmp.txt", "Android/Lua/Main.lua" };
+        var left = new[] { "prefs.json.tmp", "bundle/abc_0123." + new string('a', 32) + ".tmp", "deep/er/x.tmp" };
+        foreach (var name in kept.Concat(left))
         {
-            var kept = new[] { "prefs.json", "bundle/abc_0123", "bundle/tmp", "notes.tmp.txt", "Android/Lua/Main.lua" };
-            var left = new[] { "prefs.json.tmp", "bundle/abc_0123." + new string('a', 32) + ".tmp", "deep/er/x.tmp" };
-            foreach (var name in kept.Concat(left))
-            {
-                Directory.CreateDirectory(Path.GetDirectoryName(Path.Combine(data, name))!);
-                File.WriteAllText(Path.Combine(data, name), name);
-            }
-            Directory.CreateDirectory(Path.Combine(data, "patch.1234.tmp", "half", "unpacked"));
-
-            using (new HeadlessRun(dataPath: data))
-            {
-            }
-
-            Assert.All(kept, name => Assert.Equal(name, File.ReadAllText(Path.Combine(data, name))));
-            Assert.Empty(Directory.GetFileSystemEntries(data, "*" + TemporaryFiles.Suffix, SearchOption.AllDirectories));
+            Directory.CreateDirectory(Path.GetDirectoryName(Path.Combine(data, name))!);
+            File.WriteAllText(Path.Combine(data, name), name);
         }
-        finally
+        Directory.CreateDirectory(Path.Combine(data, "patch.1234.tmp", "half", "unpacked"));
+
+        using (new HeadlessRun(dataPath: data))
         {
-            Directory.Delete(data, recursive: true);
         }
+
+        Assert.All(kept, name => Assert.Equal(name, File.ReadAllText(Path.Combine(data, name))));
+        Assert.Empty(Directory.GetFileSystemEntries(data, "*" + TemporaryFiles.Suffix, SearchOption.AllDirectories));
     }
 
     // must: two names asked for one target never clash, and both sit in the target's own folder

@@ -1,12 +1,10 @@
+using Engine.Testing;
 using Xunit;
 
 namespace Engine.Tests.Math;
 
 public class QuaternionTests
 {
-    static void Near(Vector3 expected, Vector3 actual, float tolerance = 1e-4f) =>
-        Assert.True((expected - actual).magnitude < tolerance, $"expected {expected:F4}, got {actual:F4}");
-
     public static TheoryData<float, float, float> Angles => new()
     {
         { 0, 0, 0 }, { 30, 0, 0 }, { 0, 45, 0 }, { 0, 0, 60 }, { 30, 45, 60 }, { 80, 200, 310 }, { 350, 10, 170 },
@@ -19,7 +17,7 @@ public class QuaternionTests
     {
         var v = new Vector3(0.3f, -1.2f, 2.5f);
         var stepwise = Quaternion.AngleAxis(y, Vector3.up) * (Quaternion.AngleAxis(x, Vector3.right) * (Quaternion.AngleAxis(z, Vector3.forward) * v));
-        Near(stepwise, Quaternion.Euler(x, y, z) * v);
+        Approx.Equal(stepwise, Quaternion.Euler(x, y, z) * v);
     }
 
     // must: eulerAngles gives back angles in 0..360 that rebuild the same rotation
@@ -40,9 +38,9 @@ public class QuaternionTests
     [Fact]
     public void AGameEngineTurnsRightForPositiveYaw()
     {
-        Near(Vector3.right, Quaternion.Euler(0, 90, 0) * Vector3.forward);
-        Near(Vector3.down, Quaternion.Euler(90, 0, 0) * Vector3.forward);
-        Near(Vector3.up, Quaternion.Euler(0, 0, 90) * Vector3.right);
+        Approx.Equal(Vector3.right, Quaternion.Euler(0, 90, 0) * Vector3.forward);
+        Approx.Equal(Vector3.down, Quaternion.Euler(90, 0, 0) * Vector3.forward);
+        Approx.Equal(Vector3.up, Quaternion.Euler(0, 0, 90) * Vector3.right);
     }
 
     [Fact]
@@ -50,11 +48,11 @@ public class QuaternionTests
     {
         var dir = new Vector3(1, 2, -3).normalized;
         var q = Quaternion.LookRotation(dir, Vector3.up);
-        Near(dir, q * Vector3.forward);
+        Approx.Equal(dir, q * Vector3.forward);
         Assert.True(Vector3.Dot(q * Vector3.up, Vector3.up) > 0);
         Assert.Equal(0, Vector3.Dot(q * Vector3.right, Vector3.up), 4);
         // straight up: forward still right, whatever right comes out
-        Near(Vector3.up, Quaternion.LookRotation(Vector3.up) * Vector3.forward);
+        Approx.Equal(Vector3.up, Quaternion.LookRotation(Vector3.up) * Vector3.forward);
     }
 
     [Fact]
@@ -67,6 +65,6 @@ public class QuaternionTests
         var lerped = Quaternion.Lerp(Quaternion.identity, Quaternion.Euler(0, 90, 0), 1.5f);
         Assert.True(lerped == Quaternion.Euler(0, 90, 0));
         Assert.Equal(0f, Quaternion.Angle(new Quaternion(0, 0, 0, -1), Quaternion.identity));
-        Near(new Vector3(0, 0, 1), Quaternion.FromToRotation(Vector3.up, Vector3.forward) * Vector3.up);
+        Approx.Equal(new Vector3(0, 0, 1), Quaternion.FromToRotation(Vector3.up, Vector3.forward) * Vector3.up);
     }
 }

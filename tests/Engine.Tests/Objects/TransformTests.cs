@@ -9,9 +9,6 @@ public class TransformTests : IDisposable
 
     public void Dispose() => run.Dispose();
 
-    static void Near(Vector3 expected, Vector3 actual, float tolerance = 1e-4f) =>
-        Assert.True((expected - actual).magnitude < tolerance, $"expected {expected:F4}, got {actual:F4}");
-
     static Transform Make(string name, Transform? parent = null)
     {
         var t = new GameObject(name).transform;
@@ -31,19 +28,19 @@ public class TransformTests : IDisposable
         child.localPosition = new Vector3(0, 0, 1);
 
         // forward turned 90 degrees about Y points along +X, then doubled
-        Near(new Vector3(12, 0, 0), child.position);
-        Near(new Vector3(1, 0, 0), child.forward);
-        Near(new Vector3(2, 2, 2), child.lossyScale);
-        Near(new Vector3(0, 0, 1), parent.InverseTransformPoint(child.position));
+        Approx.Equal(new Vector3(12, 0, 0), child.position);
+        Approx.Equal(new Vector3(1, 0, 0), child.forward);
+        Approx.Equal(new Vector3(2, 2, 2), child.lossyScale);
+        Approx.Equal(new Vector3(0, 0, 1), parent.InverseTransformPoint(child.position));
         var p = new Vector3(3, -4, 5);
-        Near(p, child.InverseTransformPoint(child.TransformPoint(p)));
-        Near(parent.TransformDirection(Vector3.forward), Vector3.right);
-        Near(parent.TransformVector(Vector3.forward), new Vector3(2, 0, 0));
+        Approx.Equal(p, child.InverseTransformPoint(child.TransformPoint(p)));
+        Approx.Equal(parent.TransformDirection(Vector3.forward), Vector3.right);
+        Approx.Equal(parent.TransformVector(Vector3.forward), new Vector3(2, 0, 0));
 
         parent.position = Vector3.zero;
-        Near(new Vector3(2, 0, 0), child.position);
+        Approx.Equal(new Vector3(2, 0, 0), child.position);
         child.position = new Vector3(0, 0, -4);
-        Near(new Vector3(2, 0, 0), child.localPosition);
+        Approx.Equal(new Vector3(2, 0, 0), child.localPosition);
     }
 
     // must: SetParent keeps the world placement unless asked to keep the local values
@@ -64,13 +61,13 @@ public class TransformTests : IDisposable
         Assert.Same(parent, child.parent);
         if (worldPositionStays)
         {
-            Near(new Vector3(1, 2, 3), child.position);
+            Approx.Equal(new Vector3(1, 2, 3), child.position);
             Assert.True(Quaternion.Angle(Quaternion.Euler(10, 20, 30), child.rotation) < 0.01f);
         }
         else
         {
-            Near(new Vector3(1, 2, 3), child.localPosition);
-            Near(parent.TransformPoint(new Vector3(1, 2, 3)), child.position);
+            Approx.Equal(new Vector3(1, 2, 3), child.localPosition);
+            Approx.Equal(parent.TransformPoint(new Vector3(1, 2, 3)), child.position);
         }
     }
 
@@ -123,20 +120,20 @@ public class TransformTests : IDisposable
         var t = Make("t");
         t.rotation = Quaternion.Euler(0, 90, 0);
         t.Translate(Vector3.forward);
-        Near(new Vector3(1, 0, 0), t.position);
+        Approx.Equal(new Vector3(1, 0, 0), t.position);
         t.Translate(Vector3.forward, Space.World);
-        Near(new Vector3(1, 0, 1), t.position);
+        Approx.Equal(new Vector3(1, 0, 1), t.position);
 
         t.rotation = Quaternion.identity;
         t.Rotate(0, 90, 0);
         t.Rotate(90, 0, 0, Space.World);
         // the world-axis turn comes after the own-axis one
-        Near(Quaternion.Euler(90, 0, 0) * (Quaternion.Euler(0, 90, 0) * Vector3.forward), t.forward);
+        Approx.Equal(Quaternion.Euler(90, 0, 0) * (Quaternion.Euler(0, 90, 0) * Vector3.forward), t.forward);
 
         t.position = Vector3.zero;
         t.LookAt(new Vector3(0, 0, -5));
-        Near(Vector3.back, t.forward);
-        Near(Vector3.up, t.up);
+        Approx.Equal(Vector3.back, t.forward);
+        Approx.Equal(Vector3.up, t.up);
     }
 
     [Fact]
@@ -144,9 +141,9 @@ public class TransformTests : IDisposable
     {
         var t = Make("t");
         t.eulerAngles = new Vector3(30, 45, 60);
-        Near(new Vector3(30, 45, 60), t.eulerAngles, 1e-3f);
+        Approx.Equal(new Vector3(30, 45, 60), t.eulerAngles, 1e-3f);
         t.localEulerAngles = new Vector3(-10, 0, 0);
-        Near(new Vector3(350, 0, 0), t.localEulerAngles, 1e-3f);
+        Approx.Equal(new Vector3(350, 0, 0), t.localEulerAngles, 1e-3f);
     }
 
     [Fact]
@@ -161,6 +158,6 @@ public class TransformTests : IDisposable
         for (int r = 0; r < 4; r++)
             for (int c = 0; c < 4; c++)
                 Assert.Equal(r == c ? 1f : 0f, product[r, c], 4);
-        Near(child.position, child.localToWorldMatrix.MultiplyPoint3x4(Vector3.zero));
+        Approx.Equal(child.position, child.localToWorldMatrix.MultiplyPoint3x4(Vector3.zero));
     }
 }

@@ -27,9 +27,6 @@ public class BoxCastTests : IDisposable
         QueryTriggerInteraction triggers = QueryTriggerInteraction.UseGlobal) =>
         Physics.BoxCastNonAlloc(Vector3.zero, Half, Vector3.forward, hits, orientation ?? Quaternion.identity, maxDistance, layerMask, triggers);
 
-    static void Near(Vector3 expected, Vector3 actual) =>
-        Assert.True((expected - actual).magnitude < 1e-4f, $"expected {expected}, got {actual}");
-
     [Fact]
     public void ABoxAheadIsHitOnItsNearFace()
     {
@@ -38,8 +35,8 @@ public class BoxCastTests : IDisposable
         Assert.Same(target, hits[0].collider);
         Assert.Same(target.transform, hits[0].transform);
         Assert.Equal(4f, hits[0].distance, 4);
-        Near(Vector3.back, hits[0].normal);
-        Near(new Vector3(0, 0, 4.5f), hits[0].point);
+        Approx.Equal(Vector3.back, hits[0].normal);
+        Approx.Equal(new Vector3(0, 0, 4.5f), hits[0].point);
     }
 
     [Fact]
@@ -49,8 +46,8 @@ public class BoxCastTests : IDisposable
         Assert.Equal(1, Cast());
         Assert.Same(target, hits[0].collider);
         Assert.Equal(4f, hits[0].distance, 4);
-        Near(Vector3.back, hits[0].normal);
-        Near(new Vector3(0, 0, 4.5f), hits[0].point);
+        Approx.Equal(Vector3.back, hits[0].normal);
+        Approx.Equal(new Vector3(0, 0, 4.5f), hits[0].point);
     }
 
     // the box's leading edge meets the sphere before any face could
@@ -60,8 +57,8 @@ public class BoxCastTests : IDisposable
         Place<SphereCollider>(new Vector3(0.8f, 0, 5));
         Assert.Equal(1, Cast());
         Assert.Equal(4.1f, hits[0].distance, 4);
-        Near(new Vector3(-0.6f, 0, -0.8f), hits[0].normal);
-        Near(new Vector3(0.5f, 0, 4.6f), hits[0].point);
+        Approx.Equal(new Vector3(-0.6f, 0, -0.8f), hits[0].normal);
+        Approx.Equal(new Vector3(0.5f, 0, 4.6f), hits[0].point);
     }
 
     [Theory]
@@ -86,7 +83,7 @@ public class BoxCastTests : IDisposable
         Place<BoxCollider>(new Vector3(0, 0, 5), Quaternion.Euler(0, 45, 0));
         Assert.Equal(1, Physics.BoxCastNonAlloc(Vector3.zero, Half, Vector3.forward, hits, Quaternion.identity));
         Assert.Equal(4.5f - diagonal, hits[0].distance, 4);
-        Near(new Vector3(0, 0, 5 - diagonal), hits[0].point);
+        Approx.Equal(new Vector3(0, 0, 5 - diagonal), hits[0].point);
     }
 
     [Fact]
@@ -105,8 +102,8 @@ public class BoxCastTests : IDisposable
         Place<BoxCollider>(new Vector3(0, 0.5f, 0.5f));
         Assert.Equal(1, Cast());
         Assert.Equal(0f, hits[0].distance);
-        Near(Vector3.back, hits[0].normal);
-        Near(Vector3.zero, hits[0].point);
+        Approx.Equal(Vector3.back, hits[0].normal);
+        Approx.Equal(Vector3.zero, hits[0].point);
     }
 
     [Fact]

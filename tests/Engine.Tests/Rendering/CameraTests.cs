@@ -16,8 +16,8 @@ public class CameraTests : IDisposable
         return go.AddComponent<Camera>();
     }
 
-    static void Near(Vector3 expected, Vector3 actual) =>
-        Assert.True((expected - actual).magnitude < 1e-3f, $"expected {expected}, got {actual}");
+    // screen points run into the thousands, where a float keeps fewer decimals
+    static void NearEnough(Vector3 expected, Vector3 actual) => Approx.Equal(expected, actual, 1e-3f);
 
     // must: main is the first enabled camera tagged "MainCamera"; disabled cameras and inactive objects do not count
     [Fact]
@@ -56,10 +56,10 @@ public class CameraTests : IDisposable
     {
         var camera = NewCamera(what);
         camera.fieldOfView = 90;
-        Near(screen, camera.WorldToScreenPoint(world));
-        Near(world, camera.ScreenToWorldPoint(screen));
-        Near(new Vector3(screen.x / 720, screen.y / 1280, screen.z), camera.WorldToViewportPoint(world));
-        Near(world, camera.ViewportToWorldPoint(new Vector3(screen.x / 720, screen.y / 1280, screen.z)));
+        NearEnough(screen, camera.WorldToScreenPoint(world));
+        NearEnough(world, camera.ScreenToWorldPoint(screen));
+        NearEnough(new Vector3(screen.x / 720, screen.y / 1280, screen.z), camera.WorldToViewportPoint(world));
+        NearEnough(world, camera.ViewportToWorldPoint(new Vector3(screen.x / 720, screen.y / 1280, screen.z)));
     }
 
     [Fact]
@@ -69,14 +69,14 @@ public class CameraTests : IDisposable
         camera.orthographic = true;
         camera.orthographicSize = 5;
         camera.transform.position = new Vector3(1, 2, -10);
-        Near(new Vector3(360, 640, 10), camera.WorldToScreenPoint(new Vector3(1, 2, 0)));
-        Near(new Vector3(720, 1280, 10), camera.WorldToScreenPoint(new Vector3(1 + 5 * 0.5625f, 7, 0)));
-        Near(new Vector3(1 - 5 * 0.5625f, -3, 5), camera.ScreenToWorldPoint(new Vector3(0, 0, 15)));
+        NearEnough(new Vector3(360, 640, 10), camera.WorldToScreenPoint(new Vector3(1, 2, 0)));
+        NearEnough(new Vector3(720, 1280, 10), camera.WorldToScreenPoint(new Vector3(1 + 5 * 0.5625f, 7, 0)));
+        NearEnough(new Vector3(1 - 5 * 0.5625f, -3, 5), camera.ScreenToWorldPoint(new Vector3(0, 0, 15)));
 
         // turned round, the camera's right is the world's left
         camera.transform.position = Vector3.zero;
         camera.transform.rotation = Quaternion.Euler(0, 180, 0);
-        Near(new Vector3(720, 640, 10), camera.WorldToScreenPoint(new Vector3(-5 * 0.5625f, 0, -10)));
+        NearEnough(new Vector3(720, 640, 10), camera.WorldToScreenPoint(new Vector3(-5 * 0.5625f, 0, -10)));
     }
 
     // must: a camera with a target draws in the target's pixels, within its viewport rectangle
@@ -89,7 +89,7 @@ public class CameraTests : IDisposable
         Assert.Equal(new Rect(128, 0, 128, 128), camera.pixelRect);
         Assert.Equal(1f, camera.aspect);
         camera.orthographic = true;
-        Near(new Vector3(192, 64, 1), camera.WorldToScreenPoint(new Vector3(0, 0, 1)));
+        NearEnough(new Vector3(192, 64, 1), camera.WorldToScreenPoint(new Vector3(0, 0, 1)));
         camera.aspect = 2;
         Assert.Equal(2f, camera.aspect);
         camera.ResetAspect();
@@ -105,6 +105,6 @@ public class CameraTests : IDisposable
         var clip = camera.projectionMatrix * camera.worldToCameraMatrix * new Vector4(0, 0, camera.nearClipPlane - 5, 1);
         Assert.Equal(-1f, clip.z / clip.w, 4);
         Assert.Equal(0f, clip.x / clip.w, 4);
-        Near(new Vector3(0, 0, -5), camera.cameraToWorldMatrix.MultiplyPoint3x4(Vector3.zero));
+        NearEnough(new Vector3(0, 0, -5), camera.cameraToWorldMatrix.MultiplyPoint3x4(Vector3.zero));
     }
 }

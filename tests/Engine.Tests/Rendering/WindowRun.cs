@@ -1,4 +1,5 @@
 using Engine.Rendering;
+using Engine.Testing;
 using Raylib_cs;
 
 namespace Engine.Tests.Rendering;
@@ -9,17 +10,16 @@ namespace Engine.Tests.Rendering;
 /// </summary>
 public sealed class WindowRun : IDisposable
 {
-    readonly string root = Path.Combine(Path.GetTempPath(), "tarnveil-window-" + Guid.NewGuid().ToString("N"));
+    readonly TempFolder root = new("tarnveil-window");
 
     public WindowRun(int width = 200, int height = 160)
     {
-        Directory.CreateDirectory(root);
         Width = width;
         Height = height;
         Player = new Player(new EngineOptions
         {
-            ContentPath = Path.Combine(root, "content"),
-            DataPath = Path.Combine(root, "data"),
+            ContentPath = root["content"],
+            DataPath = root["data"],
             FixedDeltaTime = 1f / 60f,
             ScreenWidth = width,
             ScreenHeight = height,
@@ -31,7 +31,7 @@ public sealed class WindowRun : IDisposable
     /// <summary>Writes a file of the run's content (folders made as needed).</summary>
     public void WriteContent(string relativePath, string text)
     {
-        var path = Path.Combine(root, "content", relativePath);
+        var path = Path.Combine(root["content"], relativePath);
         Directory.CreateDirectory(Path.GetDirectoryName(path)!);
         File.WriteAllText(path, text);
     }
@@ -58,7 +58,7 @@ public sealed class WindowRun : IDisposable
         }
         finally
         {
-            if (Directory.Exists(root)) Directory.Delete(root, recursive: true);
+            root.Dispose();
         }
     }
 

@@ -106,12 +106,12 @@ public class PlatformTests
     [Fact]
     public void TheDeviceIdentifierBelongsToTheDataFolder()
     {
-        using var data = new DataFolder();
+        using var data = new TempFolder("tarnveil-data");
         string first;
-        using (data.Run()) first = SystemInfo.deviceUniqueIdentifier;
+        using (new HeadlessRun(dataPath: data.Path)) first = SystemInfo.deviceUniqueIdentifier;
         Assert.Matches("^[0-9a-f]{32}$", first);
 
-        using (data.Run()) Assert.Equal(first, SystemInfo.deviceUniqueIdentifier);
+        using (new HeadlessRun(dataPath: data.Path)) Assert.Equal(first, SystemInfo.deviceUniqueIdentifier);
         using (new HeadlessRun()) Assert.NotEqual(first, SystemInfo.deviceUniqueIdentifier);
     }
 }

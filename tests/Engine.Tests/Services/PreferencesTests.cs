@@ -11,8 +11,8 @@ public class PreferencesTests
     [Fact]
     public void ValuesSurviveARestartWithTheirTypes()
     {
-        using var data = new DataFolder();
-        var first = data.Run();
+        using var data = new TempFolder("tarnveil-data");
+        var first = new HeadlessRun(dataPath: data.Path);
         PlayerPrefs.SetInt("video_showed", 1);
         PlayerPrefs.SetFloat("volume", 0.1f);
         PlayerPrefs.SetString("lang", "中文 English");
@@ -22,7 +22,7 @@ public class PreferencesTests
         PlayerPrefs.SetInt("unsaved", 3); // written at shutdown
         first.Dispose();
 
-        using var second = data.Run();
+        using var second = new HeadlessRun(dataPath: data.Path);
 
         Assert.Equal(1, PlayerPrefs.GetInt("video_showed"));
         Assert.Equal(0.1f, PlayerPrefs.GetFloat("volume"));
@@ -36,13 +36,13 @@ public class PreferencesTests
     [Fact]
     public void ReadingAKeyAsAnotherTypeGivesTheDefault()
     {
-        using var data = new DataFolder();
-        using (data.Run())
+        using var data = new TempFolder("tarnveil-data");
+        using (new HeadlessRun(dataPath: data.Path))
         {
             PlayerPrefs.SetFloat("f", 2.5f);
             PlayerPrefs.SetString("s", "12");
         }
-        using var run = data.Run();
+        using var run = new HeadlessRun(dataPath: data.Path);
 
         Assert.Equal(9, PlayerPrefs.GetInt("f", 9));
         Assert.Equal(9, PlayerPrefs.GetInt("s", 9));
@@ -56,15 +56,15 @@ public class PreferencesTests
     [Fact]
     public void DeleteAllEmptiesTheStoreForTheNextRunToo()
     {
-        using var data = new DataFolder();
-        using (data.Run())
+        using var data = new TempFolder("tarnveil-data");
+        using (new HeadlessRun(dataPath: data.Path))
         {
             PlayerPrefs.SetInt("a", 1);
             PlayerPrefs.SetString("b", "x");
             PlayerPrefs.Save();
             PlayerPrefs.DeleteAll();
         }
-        using var run = data.Run();
+        using var run = new HeadlessRun(dataPath: data.Path);
 
         Assert.False(PlayerPrefs.HasKey("a"));
         Assert.False(PlayerPrefs.HasKey("b"));
@@ -76,41 +76,35 @@ public class PreferencesTests
     [InlineData("{\"a\": {\"int\": 5}, \"b\": 3, \"c\": {\"int\": \"x\"}}")]
     public void ADamagedFileIsReadAsFarAsItMakesSense(string content)
     {
-        using var data = new DataFolder();
+        using var data = new TempFolder("tarnveil-data");
         Directory.CreateDirectory(data.Path);
         File.WriteAllText(Path.Combine(data.Path, PreferenceStore.FileName), content);
-        var run = data.Run();
+        var run = new HeadlessRun(dataPath: data.Path);
         Assert.Equal(content.Contains("\"a\"") ? 5 : 0, PlayerPrefs.GetInt("a"));
         Assert.False(PlayerPrefs.HasKey("b"));
         Assert.False(PlayerPrefs.HasKey("c"));
         PlayerPrefs.SetInt("d", 1);
         run.Dispose();
-        using (data.Run()) Assert.Equal(1, PlayerPrefs.GetInt("d"));
+        using (new HeadlessRun(dataPath: data.Path)) Assert.Equal(1, PlayerPrefs.GetInt("d"));
     }
 
     // must: a write that fails half-way leaves the last good file as it was and no temporary file behind
     [Fact]
     public void AFailedWriteKeepsTheLastGoodCopy()
     {
-        var folder = Path.Combine(Path.GetTempPath(), "tarnveil-atomic-" + Guid.NewGuid().ToString("N"));
+        using var folderFolder = new TempFolder("tarnveil-atomic");
+        var folder = folderFolder.Path;
         var path = Path.Combine(folder, "state.json");
-        try
+        AtomicFile.WriteAllText(path, "good");
+        var failure = Assert.Throws<IOException>(() => AtomicFile.Write(path, stream =>
         {
-            AtomicFile.WriteAllText(path, "good");
-            var failure = Assert.Throws<IOException>(() => AtomicFile.Write(path, stream =>
-            {
-                stream.Write("half of the new cont"u8);
-                throw new IOException("disk full");
-            }));
+            stream.Write("half of the new cont"u8);
+            throw new IOException("disk full");
+        }));
 
-            Assert.Equal("disk full", failure.Message);
-            Assert.Equal("good", File.ReadAllText(path));
-            Assert.Equal([path], Directory.GetFiles(folder));
-        }
-        finally
-        {
-            Directory.Delete(folder, recursive: true);
-        }
+        Assert.Equal("disk full", failure.Message);
+        Assert.Equal("good", File.ReadAllText(path));
+        Assert.Equal([path], Directory.GetFiles(folder));
     }
 
     // must: a reader never sees a half-written preference file, however the writes and reads interleave

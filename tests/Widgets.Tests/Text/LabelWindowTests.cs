@@ -1,3 +1,4 @@
+using Engine.Testing;
 using Engine;
 using Engine.Rendering;
 using Raylib_cs;
@@ -13,17 +14,16 @@ public sealed class LabelWindowTests : IDisposable
     const int Width = 320;
     const int Height = 200;
 
-    readonly string root = Path.Combine(Path.GetTempPath(), "tarnveil-label-window-" + Guid.NewGuid().ToString("N"));
+    readonly TempFolder root = new("tarnveil-label-window");
     readonly Player? player;
 
     public LabelWindowTests()
     {
         if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))) return;
-        Directory.CreateDirectory(root);
         player = new Player(new EngineOptions
         {
-            ContentPath = Path.Combine(root, "content"),
-            DataPath = Path.Combine(root, "data"),
+            ContentPath = root["content"],
+            DataPath = root["data"],
             FixedDeltaTime = 1f / 60f,
             ScreenWidth = Width,
             ScreenHeight = Height,
@@ -33,7 +33,7 @@ public sealed class LabelWindowTests : IDisposable
     public void Dispose()
     {
         player?.Dispose();
-        if (Directory.Exists(root)) Directory.Delete(root, recursive: true);
+        root.Dispose();
     }
 
     /// <summary>Screenshots stay after the run, to be looked at.</summary>

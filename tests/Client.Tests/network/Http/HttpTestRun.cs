@@ -46,16 +46,8 @@ public sealed class HttpTestRun : IDisposable
     public IEnumerable<string> LogText => Run.Logs.Select(l => l.Message + "\n" + l.StackTrace);
 
     /// <summary>Steps frames until the condition holds; fails after the timeout.</summary>
-    public void PumpUntil(Func<bool> condition, string what, int timeoutMs = 10_000)
-    {
-        var deadline = Environment.TickCount64 + timeoutMs;
-        while (!condition())
-        {
-            if (Environment.TickCount64 > deadline) throw new TimeoutException("waited in vain for " + what);
-            Run.Step();
-            Thread.Yield();
-        }
-    }
+    public void PumpUntil(Func<bool> condition, string what, int timeoutMs = 10_000) =>
+        Run.StepUntil(condition, TimeSpan.FromMilliseconds(timeoutMs), what);
 
     /// <summary>A port on loopback that nothing listens on.</summary>
     public static int RefusedPort()

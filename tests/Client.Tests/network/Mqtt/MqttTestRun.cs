@@ -20,15 +20,9 @@ public sealed class MqttTestRun : IDisposable
     /// <summary>Runs frames (and so the main-thread queue) until the condition holds; fails after the time limit.</summary>
     public void WaitUntil(Func<bool> condition, string what, double seconds = 20)
     {
-        var clock = Stopwatch.StartNew();
-        while (true)
-        {
-            run.Step();
-            if (condition()) return;
-            if (clock.Elapsed > TimeSpan.FromSeconds(seconds))
-                throw new TimeoutException($"Gave up after {seconds} s waiting for {what}.");
-            Thread.Sleep(1);
-        }
+        // one frame at least, so what was queued for the main thread has run before the condition is read
+        run.Step();
+        run.StepUntil(condition, TimeSpan.FromSeconds(seconds), what);
     }
 
     /// <summary>Waits for something that other threads do, running no frame and so leaving the main-thread queue alone.</summary>

@@ -8,7 +8,7 @@ namespace Client.Tests.Network;
 /// <summary>The byte stream, its pool and the network helpers as the scripts call them through the binding.</summary>
 public sealed class MemoryStreamScriptTests : IDisposable
 {
-    readonly NetworkTestEngine engine = new();
+    readonly NetworkRun engine = new();
     readonly LuaState lua;
 
     public MemoryStreamScriptTests()

@@ -6,7 +6,7 @@ namespace Client.Tests.Network;
 
 public sealed class MrvLuaUtilTests : IDisposable
 {
-    readonly NetworkTestEngine engine = new();
+    readonly NetworkRun engine = new();
 
     public void Dispose() => engine.Dispose();
 

@@ -31,7 +31,7 @@ public sealed class NetworkInterfaceReaderTests : IDisposable
         end
         """;
 
-    readonly NetworkTestEngine engine = new();
+    readonly NetworkRun engine = new();
     readonly TcpTestServer server = new();
     readonly List<NetworkInterface> interfaces = new();
     LuaState? lua;

@@ -6,7 +6,7 @@ namespace Client.Tests.Network;
 /// <summary>The connection as the scripts drive it: the registered classes, Lua callbacks and lent buffers.</summary>
 public sealed class NetworkInterfaceScriptTests : IDisposable
 {
-    readonly NetworkTestEngine engine = new();
+    readonly NetworkRun engine = new();
     readonly TcpTestServer server = new();
 
     public void Dispose()

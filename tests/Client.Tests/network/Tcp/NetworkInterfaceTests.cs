@@ -10,7 +10,7 @@ namespace Client.Tests.Network;
 /// <summary>The connection against a real server on loopback: connect, send, close and their callbacks.</summary>
 public sealed class NetworkInterfaceTests : IDisposable
 {
-    readonly NetworkTestEngine engine = new();
+    readonly NetworkRun engine = new();
     readonly TcpTestServer server = new();
     readonly List<NetworkInterface> interfaces = new();
 

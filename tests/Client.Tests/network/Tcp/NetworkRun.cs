@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using Engine.Testing;
 using LuaBinding;
 
@@ -8,7 +7,7 @@ namespace Client.Tests.Network;
 /// A headless engine for one test whose frames are stepped while a test waits on the network; unlike frame counts,
 /// its waits are bounded by wall-clock time, since sockets answer in real time.
 /// </summary>
-public sealed class NetworkTestEngine : IDisposable
+public sealed class NetworkRun : IDisposable
 {
     bool luaStarted;
 
@@ -19,16 +18,8 @@ public sealed class NetworkTestEngine : IDisposable
     public IEnumerable<(string message, Engine.LogType type)> Log => Run.Logs.Select(l => (l.Message, l.Type));
 
     /// <summary>Steps frames until the condition holds; fails after the timeout.</summary>
-    public void PumpUntil(Func<bool> condition, string what, int timeoutMs = 10000)
-    {
-        var clock = Stopwatch.StartNew();
-        while (!condition())
-        {
-            if (clock.ElapsedMilliseconds > timeoutMs) throw new TimeoutException("waited in vain for " + what);
-            Run.Step();
-            Thread.Sleep(1);
-        }
-    }
+    public void PumpUntil(Func<bool> condition, string what, int timeoutMs = 10000) =>
+        Run.StepUntil(condition, TimeSpan.FromMilliseconds(timeoutMs), what);
 
     /// <summary>Starts the Lua host with every exposed class registered, then runs the script.</summary>
     public LuaState StartLua(string script)

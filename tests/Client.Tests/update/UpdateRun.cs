@@ -4,7 +4,7 @@ using Engine.Testing;
 /// A headless engine for the tests of downloads and jobs, stepped until a condition holds on the wall clock:
 /// the answers come from real sockets and workers, so a count of frames says nothing about them.
 /// </summary>
-public sealed class UpdateEngine : IDisposable
+public sealed class UpdateRun : IDisposable
 {
     readonly HeadlessRun run = new();
 
@@ -14,16 +14,8 @@ public sealed class UpdateEngine : IDisposable
     public HeadlessRun Run => run;
 
     /// <summary>Runs frames until the condition holds; fails after the timeout.</summary>
-    public void PumpUntil(Func<bool> condition, int timeoutMs = 30_000)
-    {
-        var deadline = Environment.TickCount64 + timeoutMs;
-        while (!condition())
-        {
-            if (Environment.TickCount64 > deadline) throw new TimeoutException("the condition did not hold in " + timeoutMs + " ms");
-            run.Step();
-            Thread.Sleep(1);
-        }
-    }
+    public void PumpUntil(Func<bool> condition, int timeoutMs = 30_000) =>
+        run.StepUntil(condition, TimeSpan.FromMilliseconds(timeoutMs), "the condition");
 
     public void Dispose() => run.Dispose();
 }
