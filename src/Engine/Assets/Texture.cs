@@ -28,6 +28,9 @@ public abstract class Texture : Object
     internal void SetSize(int w, int h)
     {
         if (w <= 0 || h <= 0) throw new ArgumentOutOfRangeException(nameof(w), $"A texture of {w} x {h} has no pixels.");
+        // the pixels live in one array: a larger count would wrap around into a wrong, smaller one
+        if ((long)w * h > Array.MaxLength)
+            throw new ArgumentOutOfRangeException(nameof(w), $"A texture of {w} x {h} has more pixels than it can hold.");
         widthValue = w;
         heightValue = h;
     }

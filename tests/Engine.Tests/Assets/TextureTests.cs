@@ -53,6 +53,18 @@ public class TextureTests : IDisposable
         Assert.Equal(Color.red, texture.GetPixel(x, y));
     }
 
+    // must: a size with no pixels, or more than one array holds (the count would wrap to a smaller one), is refused
+    [Theory]
+    [InlineData(0, 4)]
+    [InlineData(-1, 5)]
+    [InlineData(65536, 65536)]
+    [InlineData(100000, 100000)]
+    public void SizesWithoutRoomForTheirPixelsAreRefused(int width, int height)
+    {
+        Assert.Throws<ArgumentOutOfRangeException>(() => new Texture2D(width, height));
+        Assert.Throws<ArgumentOutOfRangeException>(() => new RenderTexture(width, height, 0));
+    }
+
     [Fact]
     public void ApplyMayMakeTheTextureUnreadable()
     {
