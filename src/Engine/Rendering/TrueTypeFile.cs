@@ -59,6 +59,19 @@ public static class TrueTypeFile
     /// </summary>
     public static float LineHeightPerEm(byte[] font)
     {
+        var (unitsPerEm, ascender, descender) = Metrics(font);
+        return (ascender - descender) / (float)unitsPerEm;
+    }
+
+    /// <summary>The ascender's share of the line height: where raylib puts the baseline in a line it rasterises.</summary>
+    public static float AscentPerLine(byte[] font)
+    {
+        var (_, ascender, descender) = Metrics(font);
+        return ascender / (float)(ascender - descender);
+    }
+
+    static (int unitsPerEm, int ascender, int descender) Metrics(byte[] font)
+    {
         var tables = ReadUInt16(font, 4);
         int head = -1, hhea = -1;
         for (var i = 0; i < tables; i++)
@@ -73,7 +86,7 @@ public static class TrueTypeFile
         var ascender = (short)ReadUInt16(font, hhea + 4);
         var descender = (short)ReadUInt16(font, hhea + 6);
         if (unitsPerEm == 0 || ascender <= descender) throw new InvalidDataException("The font's metrics are damaged.");
-        return (ascender - descender) / (float)unitsPerEm;
+        return (unitsPerEm, ascender, descender);
     }
 
     static uint ReadUInt32(byte[] data, int at)

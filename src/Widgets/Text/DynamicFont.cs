@@ -77,8 +77,8 @@ public sealed class DynamicFont : Engine.Object
     {
         var height = LineHeight(fontSize);
         if (baselines.TryGetValue(height, out var b)) return b;
-        // raylib places an empty character's box at the baseline
-        b = rasterizer.Rasterize([' '], height)[0].OffsetY;
+        // as raylib offsets each glyph's box from the top: the ascender at this height, cut to whole pixels
+        b = (int)(rasterizer.AscentPerLine * height);
         baselines[height] = b;
         return b;
     }

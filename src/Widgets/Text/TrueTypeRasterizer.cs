@@ -15,7 +15,11 @@ internal sealed unsafe class TrueTypeRasterizer
     {
         font = TrueTypeFile.IsCollection(data) ? TrueTypeFile.ExtractFont(data, index) : data;
         LineHeightPerEm = TrueTypeFile.LineHeightPerEm(font);
+        AscentPerLine = TrueTypeFile.AscentPerLine(font);
     }
+
+    /// <summary>The baseline's depth below the top of a line, as a share of the line height.</summary>
+    public float AscentPerLine { get; }
 
     /// <summary>raylib sizes a font by its line height; this turns an em into that height.</summary>
     public float LineHeightPerEm { get; }

@@ -57,6 +57,24 @@ public sealed class MarkupTests : IDisposable
         Assert.Equal(60, second[2].x);
     }
 
+    // must: with a TrueType font the underline runs just below the letters that sit on the baseline, not over them
+    [Fact]
+    public void ATrueTypeUnderlineLiesUnderTheLetters()
+    {
+        var font = DynamicFont.FromData(File.ReadAllBytes(DynamicFont.DefaultPath), "test font");
+        var label = scene.Label("[u]xH[/u]", width: 400, overflow: UILabel.Overflow.ResizeFreely);
+        label.trueTypeFont = font;
+        label.fontSize = 40;
+        var (verts, _, _) = TextScene.Fill(label);
+
+        Assert.Equal(4 * 3, verts.Count);
+        var letterBottom = Math.Min(verts[0].y, verts[4].y);
+        var letterTop = Math.Max(verts[1].y, verts[5].y);
+        var underlineTop = verts[9].y;
+        Assert.True(underlineTop <= letterBottom + 1 && underlineTop > letterBottom - (letterTop - letterBottom) / 4,
+            $"underline at {underlineTop}, letters from {letterBottom} to {letterTop}");
+    }
+
     // must: an underlined run that wraps is underlined on each line
     [Fact]
     public void AWrappedUnderlineHasAQuadPerLine()
