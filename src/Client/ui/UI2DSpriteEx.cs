@@ -130,17 +130,7 @@ public class UI2DSpriteEx : UI2DSprite
             float w = Mathf.RoundToInt(r.width) + pad.x + pad.z;
             float h = Mathf.RoundToInt(r.height) + pad.y + pad.w;
             if (w <= 0 || h <= 0) return;
-            float p = w / h;
-            if (p < mWidth / (float)mHeight)
-            {
-                float x = (mWidth - mHeight * p) / mWidth * 0.5f;
-                drawRegion = new Vector4(x, 0f, 1f - x, 1f);
-            }
-            else
-            {
-                float y = (mHeight - mWidth / p) / mHeight * 0.5f;
-                drawRegion = new Vector4(0f, y, 1f, 1f - y);
-            }
+            drawRegion = AspectRegion(w / h, mWidth, mHeight);
         }
     }
 

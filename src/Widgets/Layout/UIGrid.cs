@@ -64,13 +64,7 @@ public class UIGrid : MonoBehaviour
     /// <summary>The children in layout order (sorted as <see cref="sorting"/> says).</summary>
     public List<Transform> GetChildList()
     {
-        var t = transform;
-        var list = new List<Transform>(t.childCount);
-        for (var i = 0; i < t.childCount; i++)
-        {
-            var child = t.GetChild(i);
-            if (!hideInactive || child.gameObject.activeSelf) list.Add(child);
-        }
+        var list = LayoutChildren.Gather(transform, hideInactive);
         if (sorting != Sorting.None) Sort(list);
         return list;
     }
@@ -89,19 +83,7 @@ public class UIGrid : MonoBehaviour
 
     protected virtual void Sort(List<Transform> list)
     {
-        Comparison<Transform>? by = sorting switch
-        {
-            Sorting.Alphabetic => SortByName,
-            Sorting.Horizontal => SortHorizontal,
-            Sorting.Vertical => SortVertical,
-            Sorting.Custom => onCustomSort,
-            _ => null,
-        };
-        if (by == null) return;
-        // a stable sort, so equal keys keep their child order
-        var ordered = list.Select((t, i) => (t, i)).OrderBy(p => p.t, Comparer<Transform>.Create(by)).ThenBy(p => p.i).Select(p => p.t).ToList();
-        list.Clear();
-        list.AddRange(ordered);
+        if (LayoutChildren.By(sorting, onCustomSort) is { } by) LayoutChildren.StableSort(list, by);
     }
 
     protected virtual void Init()
@@ -135,18 +117,7 @@ public class UIGrid : MonoBehaviour
     /// <summary>Pulls the grid inside its panel's region and tells the panel's scroll view.</summary>
     public void ConstrainWithinPanel()
     {
-        if (mPanel == null) return;
-        var b = WidgetMath.CalculateRelativeWidgetBounds(mPanel.cachedTransform, transform);
-        var offset = WidgetMath.CalculateConstrainOffset(mPanel, b.min, b.max);
-        if (offset.sqrMagnitude > 0f)
-        {
-            var t = transform;
-            var parent = t.parent;
-            var world = mPanel.cachedTransform.TransformVector(offset);
-            t.localPosition += parent != null ? parent.InverseTransformVector(world) : world;
-        }
-        var sv = mPanel.GetComponent<UIScrollView>();
-        if (sv != null) sv.UpdateScrollbars(true);
+        if (mPanel != null) LayoutChildren.KeepWithinPanel(transform, mPanel);
     }
 
     /// <summary>The position step: each child of the list gets its cell, then the whole is moved for the pivot.</summary>

@@ -51,23 +51,9 @@ public class UITable : MonoBehaviour
 
     public List<Transform> GetChildList()
     {
-        var t = transform;
-        var list = new List<Transform>(t.childCount);
-        for (var i = 0; i < t.childCount; i++)
-        {
-            var child = t.GetChild(i);
-            if (!hideInactive || child.gameObject.activeSelf) list.Add(child);
-        }
-        Comparison<Transform>? by = sorting switch
-        {
-            UIGrid.Sorting.Alphabetic => UIGrid.SortByName,
-            UIGrid.Sorting.Horizontal => UIGrid.SortHorizontal,
-            UIGrid.Sorting.Vertical => UIGrid.SortVertical,
-            UIGrid.Sorting.Custom => onCustomSort,
-            _ => null,
-        };
-        if (by == null) return list;
-        return list.Select((c, i) => (c, i)).OrderBy(p => p.c, Comparer<Transform>.Create(by)).ThenBy(p => p.i).Select(p => p.c).ToList();
+        var list = LayoutChildren.Gather(transform, hideInactive);
+        if (LayoutChildren.By(sorting, onCustomSort) is { } by) LayoutChildren.StableSort(list, by);
+        return list;
     }
 
     protected virtual void Init()
@@ -94,19 +80,7 @@ public class UITable : MonoBehaviour
         if (!mInitDone && gameObject.activeInHierarchy) Init();
         mReposition = false;
         RepositionVariableSize(GetChildList());
-        if (keepWithinPanel && mPanel != null)
-        {
-            var b = WidgetMath.CalculateRelativeWidgetBounds(mPanel.cachedTransform, transform);
-            var offset = WidgetMath.CalculateConstrainOffset(mPanel, b.min, b.max);
-            if (offset.sqrMagnitude > 0f)
-            {
-                var world = mPanel.cachedTransform.TransformVector(offset);
-                var parent = transform.parent;
-                transform.localPosition += parent != null ? parent.InverseTransformVector(world) : world;
-            }
-            var sv = mPanel.GetComponent<UIScrollView>();
-            if (sv != null) sv.UpdateScrollbars(true);
-        }
+        if (keepWithinPanel && mPanel != null) LayoutChildren.KeepWithinPanel(transform, mPanel);
         onReposition?.Invoke();
     }
 

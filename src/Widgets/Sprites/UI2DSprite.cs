@@ -101,19 +101,7 @@ public class UI2DSprite : UIBasicSprite
             int w = Mathf.RoundToInt(r.width);
             int h = Mathf.RoundToInt(r.height);
             if (w <= 0 || h <= 0) return;
-            float p = w / (float)h;
-            Vector4 region;
-            if (p < mWidth / (float)mHeight)
-            {
-                float x = (mWidth - mHeight * p) / mWidth * 0.5f;
-                region = new Vector4(x, 0f, 1f - x, 1f);
-            }
-            else
-            {
-                float y = (mHeight - mWidth / p) / mHeight * 0.5f;
-                region = new Vector4(0f, y, 1f, 1f - y);
-            }
-            drawRegion = region;
+            drawRegion = AspectRegion(w / (float)h, mWidth, mHeight);
         }
     }
 
@@ -123,12 +111,7 @@ public class UI2DSprite : UIBasicSprite
         if (mSprite != null)
         {
             var r = mSprite.textureRect;
-            int x = Mathf.RoundToInt(pixelSize * r.width);
-            int y = Mathf.RoundToInt(pixelSize * r.height);
-            if ((x & 1) == 1) x++;
-            if ((y & 1) == 1) y++;
-            width = x;
-            height = y;
+            SetEvenDimensions(pixelSize * r.width, pixelSize * r.height);
         }
         base.MakePixelPerfect();
     }
@@ -137,14 +120,6 @@ public class UI2DSprite : UIBasicSprite
     {
         var tex = mainTexture;
         if (tex == null) return;
-        var outer = mSprite != null ? mSprite.textureRect : new Rect(0, 0, tex.width, tex.height);
-        var inner = new Rect(outer.x + mBorder.x, outer.y + mBorder.y,
-            outer.width - mBorder.x - mBorder.z, outer.height - mBorder.y - mBorder.w);
-        float w = 1f / tex.width, h = 1f / tex.height;
-        outer = new Rect(outer.x * w, outer.y * h, outer.width * w, outer.height * h);
-        inner = new Rect(inner.x * w, inner.y * h, inner.width * w, inner.height * h);
-        int offset = verts.Count;
-        Fill(verts, uvs, cols, outer, inner);
-        onPostFill?.Invoke(this, offset, verts, uvs, cols);
+        FillPixelRect(verts, uvs, cols, tex, mSprite != null ? mSprite.textureRect : new Rect(0, 0, tex.width, tex.height), mBorder);
     }
 }

@@ -212,14 +212,54 @@ public abstract class UIBasicSprite : UIWidget
             var offset = pivotOffset;
             float x0 = -offset.x * mWidth;
             float y0 = -offset.y * mHeight;
-            float x1 = x0 + mWidth;
-            float y1 = y0 + mHeight;
-            return new Vector4(
-                mDrawRegion.x == 0f ? x0 : Mathf.Lerp(x0, x1, mDrawRegion.x),
-                mDrawRegion.y == 0f ? y0 : Mathf.Lerp(y0, y1, mDrawRegion.y),
-                mDrawRegion.z == 1f ? x1 : Mathf.Lerp(x0, x1, mDrawRegion.z),
-                mDrawRegion.w == 1f ? y1 : Mathf.Lerp(y0, y1, mDrawRegion.w));
+            return Narrow(new Vector4(x0, y0, x0 + mWidth, y0 + mHeight), mDrawRegion);
         }
+    }
+
+    /// <summary>The part of a rectangle (x0, y0, x1, y1) that a region of fractions names; whole sides stay exact.</summary>
+    protected static Vector4 Narrow(Vector4 d, Vector4 region) => new(
+        region.x == 0f ? d.x : Mathf.Lerp(d.x, d.z, region.x),
+        region.y == 0f ? d.y : Mathf.Lerp(d.y, d.w, region.y),
+        region.z == 1f ? d.z : Mathf.Lerp(d.x, d.z, region.z),
+        region.w == 1f ? d.w : Mathf.Lerp(d.y, d.w, region.w));
+
+    /// <summary>
+    /// The largest part of a width x height rectangle in a picture's proportions (its width over its height),
+    /// centred, as a region of fractions: what a fixed aspect draws in.
+    /// </summary>
+    protected static Vector4 AspectRegion(float pictureAspect, float width, float height)
+    {
+        if (pictureAspect < width / height)
+        {
+            float x = (width - height * pictureAspect) / width * 0.5f;
+            return new Vector4(x, 0f, 1f - x, 1f);
+        }
+        float y = (height - width / pictureAspect) / height * 0.5f;
+        return new Vector4(0f, y, 1f, 1f - y);
+    }
+
+    /// <summary>Sizes the widget to a picture's pixels, rounded up to even numbers so its centre stays on a pixel.</summary>
+    protected void SetEvenDimensions(float pixelWidth, float pixelHeight)
+    {
+        int x = Mathf.RoundToInt(pixelWidth);
+        int y = Mathf.RoundToInt(pixelHeight);
+        if ((x & 1) == 1) x++;
+        if ((y & 1) == 1) y++;
+        width = x;
+        height = y;
+    }
+
+    /// <summary>Fills from a texture's rectangle in pixels with a border in pixels, then tells the post-fill callback.</summary>
+    protected void FillPixelRect(List<Vector3> verts, List<Vector2> uvs, List<Color> cols, Texture tex, Rect outer, Vector4 pixelBorder)
+    {
+        var inner = new Rect(outer.x + pixelBorder.x, outer.y + pixelBorder.y,
+            outer.width - pixelBorder.x - pixelBorder.z, outer.height - pixelBorder.y - pixelBorder.w);
+        float w = 1f / tex.width, h = 1f / tex.height;
+        outer = new Rect(outer.x * w, outer.y * h, outer.width * w, outer.height * h);
+        inner = new Rect(inner.x * w, inner.y * h, inner.width * w, inner.height * h);
+        int offset = verts.Count;
+        Fill(verts, uvs, cols, outer, inner);
+        onPostFill?.Invoke(this, offset, verts, uvs, cols);
     }
 
     /// <summary>The outer texture rectangle as (uMin, vMin, uMax, vMax), mirrored where the sprite is flipped.</summary>

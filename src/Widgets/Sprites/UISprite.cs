@@ -87,12 +87,7 @@ public class UISprite : UIBasicSprite
         var sp = GetAtlasSprite();
         if (sp != null && (type is Type.Simple or Type.Filled || !sp.hasBorder))
         {
-            int x = Mathf.RoundToInt(pixelSize * (sp.width + sp.paddingLeft + sp.paddingRight));
-            int y = Mathf.RoundToInt(pixelSize * (sp.height + sp.paddingTop + sp.paddingBottom));
-            if ((x & 1) == 1) x++;
-            if ((y & 1) == 1) y++;
-            width = x;
-            height = y;
+            SetEvenDimensions(pixelSize * (sp.width + sp.paddingLeft + sp.paddingRight), pixelSize * (sp.height + sp.paddingTop + sp.paddingBottom));
         }
         base.MakePixelPerfect();
     }

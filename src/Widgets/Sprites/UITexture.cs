@@ -97,18 +97,7 @@ public class UITexture : UIBasicSprite
             float a = Mathf.Abs(mRect.width * tex.width / (mRect.height * tex.height));
             float w = d.z - d.x, h = d.w - d.y;
             if (h == 0f || a == 0f) return d;
-            float r = w / h;
-            if (a > r)
-            {
-                float nh = w / a, cy = (d.y + d.w) * 0.5f;
-                return new Vector4(d.x, cy - nh * 0.5f, d.z, cy + nh * 0.5f);
-            }
-            if (a < r)
-            {
-                float nw = h * a, cx = (d.x + d.z) * 0.5f;
-                return new Vector4(cx - nw * 0.5f, d.y, cx + nw * 0.5f, d.w);
-            }
-            return d;
+            return Narrow(d, AspectRegion(a, w, h));
         }
     }
 
@@ -118,12 +107,7 @@ public class UITexture : UIBasicSprite
         var tex = mainTexture;
         if (tex != null && type is Type.Simple or Type.Filled)
         {
-            int x = Mathf.RoundToInt(tex.width * mRect.width);
-            int y = Mathf.RoundToInt(tex.height * mRect.height);
-            if ((x & 1) == 1) x++;
-            if ((y & 1) == 1) y++;
-            width = x;
-            height = y;
+            SetEvenDimensions(tex.width * mRect.width, tex.height * mRect.height);
         }
         base.MakePixelPerfect();
     }
@@ -132,14 +116,7 @@ public class UITexture : UIBasicSprite
     {
         var tex = mainTexture;
         if (tex == null) return;
-        var outer = new Rect(mRect.x * tex.width, mRect.y * tex.height, tex.width * mRect.width, tex.height * mRect.height);
-        var inner = new Rect(outer.x + mBorder.x, outer.y + mBorder.y,
-            outer.width - mBorder.x - mBorder.z, outer.height - mBorder.y - mBorder.w);
-        float w = 1f / tex.width, h = 1f / tex.height;
-        outer = new Rect(outer.x * w, outer.y * h, outer.width * w, outer.height * h);
-        inner = new Rect(inner.x * w, inner.y * h, inner.width * w, inner.height * h);
-        int offset = verts.Count;
-        Fill(verts, uvs, cols, outer, inner);
-        onPostFill?.Invoke(this, offset, verts, uvs, cols);
+        FillPixelRect(verts, uvs, cols, tex,
+            new Rect(mRect.x * tex.width, mRect.y * tex.height, tex.width * mRect.width, tex.height * mRect.height), mBorder);
     }
 }

@@ -6,24 +6,8 @@ using Xunit;
 
 namespace Widgets.Tests.Controls;
 
-public sealed class ButtonTests : IDisposable
+public sealed class ButtonTests() : ControlScene(typeof(GameObject), typeof(UIButton), typeof(UIButtonColor), typeof(EventDelegate), typeof(UIEventListener))
 {
-    readonly TouchScene scene = new();
-    readonly LuaState lua = new();
-    readonly UIPanel panel;
-
-    public ButtonTests()
-    {
-        lua.Register([typeof(GameObject), typeof(UIButton), typeof(UIButtonColor), typeof(EventDelegate), typeof(UIEventListener)]);
-        panel = scene.Panel("panel");
-    }
-
-    public void Dispose()
-    {
-        lua.Dispose();
-        scene.Dispose();
-    }
-
     T Button<T>(string name, float x = 0) where T : UIButton
     {
         var w = scene.Widget(name, panel.transform, x, 0);

@@ -6,24 +6,8 @@ using Xunit;
 
 namespace Widgets.Tests.Controls;
 
-public sealed class InputTests : IDisposable
+public sealed class InputTests() : ControlScene(typeof(UIInput), typeof(UILabel), typeof(EventDelegate))
 {
-    readonly TouchScene scene = new();
-    readonly LuaState lua = new();
-    readonly UIPanel panel;
-
-    public InputTests()
-    {
-        lua.Register([typeof(UIInput), typeof(UILabel), typeof(EventDelegate)]);
-        panel = scene.Panel("panel");
-    }
-
-    public void Dispose()
-    {
-        lua.Dispose();
-        scene.Dispose();
-    }
-
     UIInput Field(string defaultText = "Tap to type")
     {
         var w = scene.Widget("field", panel.transform, 0, 0, 300, 50);

@@ -6,16 +6,12 @@ using Xunit;
 
 namespace Widgets.Tests.Controls;
 
-public sealed class PopupListTests : IDisposable
+public sealed class PopupListTests : ControlScene
 {
-    readonly TouchScene scene = new();
-    readonly LuaState lua = new();
     readonly UIPopupList popup;
 
-    public PopupListTests()
+    public PopupListTests() : base(typeof(UIPopupList), typeof(EventDelegate))
     {
-        lua.Register([typeof(UIPopupList), typeof(EventDelegate)]);
-        var panel = scene.Panel("panel");
         var w = scene.Widget("colour", panel.transform, 0, 0, 200, 40);
         popup = w.gameObject.AddComponent<UIPopupList>();
         popup.fontSize = 20;
@@ -28,12 +24,6 @@ public sealed class PopupListTests : IDisposable
             Widgets.EventDelegate.Add(popup.onChange, function() chosen[#chosen + 1] = Widgets.UIPopupList.current.value end)
             """);
         scene.Run.Step();
-    }
-
-    public void Dispose()
-    {
-        lua.Dispose();
-        scene.Dispose();
     }
 
     // the centre of item i's line: the list hangs from the control's bottom (-20), 4 of padding, lines 24 apart

@@ -6,24 +6,8 @@ using Xunit;
 
 namespace Widgets.Tests.Controls;
 
-public sealed class SliderTests : IDisposable
+public sealed class SliderTests() : ControlScene(typeof(UISlider), typeof(UIProgressBar), typeof(EventDelegate))
 {
-    readonly TouchScene scene = new();
-    readonly LuaState lua = new();
-    readonly UIPanel panel;
-
-    public SliderTests()
-    {
-        lua.Register([typeof(UISlider), typeof(UIProgressBar), typeof(EventDelegate)]);
-        panel = scene.Panel("panel");
-    }
-
-    public void Dispose()
-    {
-        lua.Dispose();
-        scene.Dispose();
-    }
-
     /// <summary>A bar 400 wide centred at the origin: a touchable background, a horizontally filled foreground and a thumb.</summary>
     T Bar<T>(float start = 0f) where T : UIProgressBar
     {

@@ -36,6 +36,18 @@ public sealed class TouchScene : IDisposable
         return panel;
     }
 
+    /// <summary>A panel clipped to a region (centre x, y, size x, y) with hard edges, holding a scroll view that moves one way.</summary>
+    public UIScrollView ScrollView(string name, int depth, Vector4 region, UIScrollView.Movement movement)
+    {
+        var panel = Panel(name, depth);
+        panel.clipping = UIDrawCall.Clipping.SoftClip;
+        panel.baseClipRegion = region;
+        panel.clipSoftness = Vector2.zero;
+        var view = panel.gameObject.AddComponent<UIScrollView>();
+        view.movement = movement;
+        return view;
+    }
+
     /// <summary>A widget of the given size centred at (x, y) of its parent, with a box collider of its size.</summary>
     public UIWidget Widget(string name, Transform parent, float x, float y, int width = 100, int height = 100, int depth = 0,
         bool collider = true)

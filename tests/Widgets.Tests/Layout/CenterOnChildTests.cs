@@ -16,14 +16,9 @@ public sealed class CenterOnChildTests : IDisposable
     [Fact]
     public void A_released_drag_centres_the_nearest_child()
     {
-        var panel = scene.Panel("carousel", 1);
-        panel.clipping = UIDrawCall.Clipping.SoftClip;
-        panel.baseClipRegion = new Vector4(0, 0, 300, 100);
-        panel.clipSoftness = Vector2.zero;
-        var view = panel.gameObject.AddComponent<UIScrollView>();
-        view.movement = UIScrollView.Movement.Horizontal;
+        var view = scene.ScrollView("carousel", 1, new Vector4(0, 0, 300, 100), UIScrollView.Movement.Horizontal);
         var content = new GameObject("content");
-        content.transform.SetParent(panel.transform, false);
+        content.transform.SetParent(view.transform, false);
         for (var i = 0; i < 5; i++)
             scene.Widget("item" + i, content.transform, -100 + 100 * i, 0, 90, 90).gameObject.AddComponent<UIDragScrollView>();
         var center = content.AddComponent<UICenterOnChild>();
@@ -44,6 +39,6 @@ public sealed class CenterOnChildTests : IDisposable
         // the content moved about a hundred to the left: the next item is the one nearest the centre
         Assert.Equal("item2", chosen.name);
         Assert.Equal(0f, chosen.transform.position.x, 0);
-        Assert.Equal(0f, view.transform.localPosition.x + panel.clipOffset.x, 3);
+        Assert.Equal(0f, view.transform.localPosition.x + view.GetComponent<UIPanel>()!.clipOffset.x, 3);
     }
 }

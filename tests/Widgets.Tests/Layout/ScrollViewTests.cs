@@ -18,15 +18,10 @@ public sealed class ScrollViewTests : IDisposable
     /// </summary>
     UIScrollView List(UIScrollView.DragEffect effect = UIScrollView.DragEffect.MomentumAndSpring, int items = 5)
     {
-        var panel = scene.Panel("list", 1);
-        panel.clipping = UIDrawCall.Clipping.SoftClip;
-        panel.baseClipRegion = new Vector4(0, 0, 200, 200);
-        panel.clipSoftness = Vector2.zero;
-        var view = panel.gameObject.AddComponent<UIScrollView>();
-        view.movement = UIScrollView.Movement.Vertical;
+        var view = scene.ScrollView("list", 1, new Vector4(0, 0, 200, 200), UIScrollView.Movement.Vertical);
         view.dragEffect = effect;
         for (var i = 0; i < items; i++)
-            scene.Widget("item" + i, panel.transform, 0, 50 - 100 * i, 180, 100).gameObject.AddComponent<UIDragScrollView>();
+            scene.Widget("item" + i, view.transform, 0, 50 - 100 * i, 180, 100).gameObject.AddComponent<UIDragScrollView>();
         return view;
     }
 
