@@ -1,4 +1,4 @@
-namespace Engine.Tests.Services;
+namespace Engine.Tests.Gui;
 
 /// <summary>A behaviour whose debug-GUI hook runs whatever the test gives it, so GUI calls happen in the real pass.</summary>
 internal sealed class GuiProbe : MonoBehaviour

@@ -1,7 +1,7 @@
 using Engine.Testing;
 using Xunit;
 
-namespace Engine.Tests.Services;
+namespace Engine.Tests.Gui;
 
 public class GuiTests
 {

@@ -1,7 +1,8 @@
 using Engine.Testing;
 using Xunit;
 
-namespace Engine.Tests.Services;
+// not Engine.Tests.Input: that namespace would hide the Input class
+namespace Engine.Tests.PlayerInput;
 
 public class InputTests
 {

@@ -2,7 +2,7 @@ using Engine.Platform;
 using Engine.Testing;
 using Xunit;
 
-namespace Engine.Tests.Services;
+namespace Engine.Tests.Platform;
 
 public class PlatformTests
 {

@@ -3,7 +3,7 @@ using Engine.Preferences;
 using Engine.Testing;
 using Xunit;
 
-namespace Engine.Tests.Services;
+namespace Engine.Tests.Preferences;
 
 public class PreferencesTests
 {

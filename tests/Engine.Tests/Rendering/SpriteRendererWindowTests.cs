@@ -1,4 +1,3 @@
-using Engine.Tests.Services;
 using Xunit;
 
 namespace Engine.Tests.Rendering;

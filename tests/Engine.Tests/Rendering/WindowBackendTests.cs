@@ -3,7 +3,7 @@ using Engine.Testing;
 using Raylib_cs;
 using Xunit;
 
-namespace Engine.Tests.Services;
+namespace Engine.Tests.Rendering;
 
 public class WindowBackendTests
 {

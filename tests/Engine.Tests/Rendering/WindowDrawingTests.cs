@@ -1,5 +1,4 @@
 using Engine.Rendering.Commands;
-using Engine.Tests.Services;
 using Xunit;
 
 namespace Engine.Tests.Rendering;

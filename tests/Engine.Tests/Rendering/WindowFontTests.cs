@@ -2,7 +2,7 @@ using System.Buffers.Binary;
 using Engine.Rendering;
 using Xunit;
 
-namespace Engine.Tests.Services;
+namespace Engine.Tests.Rendering;
 
 public class WindowFontTests
 {
