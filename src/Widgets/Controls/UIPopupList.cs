@@ -83,17 +83,7 @@ public class UIPopupList : MonoBehaviour
     {
         if (mSelectedItem == text) return;
         mSelectedItem = text;
-        if (!notify || !EventDelegate.IsValid(onChange)) return;
-        var previous = current;
-        current = this;
-        try
-        {
-            EventDelegate.Execute(onChange);
-        }
-        finally
-        {
-            current = previous;
-        }
+        if (notify && EventDelegate.IsValid(onChange)) EventDelegate.Execute(onChange, ref current, this);
     }
 
     public void AddItem(string text) => AddItem(text, null);

@@ -111,17 +111,7 @@ public class UIProgressBar : MonoBehaviour
 
     protected void NotifyChange()
     {
-        if (!EventDelegate.IsValid(onChange)) return;
-        var previous = current;
-        current = this;
-        try
-        {
-            EventDelegate.Execute(onChange);
-        }
-        finally
-        {
-            current = previous;
-        }
+        if (EventDelegate.IsValid(onChange)) EventDelegate.Execute(onChange, ref current, this);
     }
 
     protected override void Start()

@@ -105,6 +105,24 @@ public class EventDelegate
     bool Matches(Callback call) => mMethodName == null && mCachedCallback != null && mCachedCallback.Equals(call);
 
     /// <summary>
+    /// Runs the list with <paramref name="current"/> naming the sender while it runs (what the callbacks read as the
+    /// control's "current"), the previous one back afterwards, also when a callback throws.
+    /// </summary>
+    internal static void Execute<T>(List<EventDelegate>? list, ref T? current, T sender) where T : class
+    {
+        var previous = current;
+        current = sender;
+        try
+        {
+            Execute(list);
+        }
+        finally
+        {
+            current = previous;
+        }
+    }
+
+    /// <summary>
     /// Calls every entry in order; one-shot entries leave the list before they run, so a handler that adds or removes
     /// entries sees the list as it will stay. An entry that throws is logged and the rest still run.
     /// </summary>

@@ -116,16 +116,7 @@ public abstract class UITweener : MonoBehaviour
     {
         Sample(factor, true);
         enabled = false;
-        var previous = current;
-        current = this;
-        try
-        {
-            EventDelegate.Execute(onFinished);
-        }
-        finally
-        {
-            current = previous;
-        }
+        EventDelegate.Execute(onFinished, ref current, this);
     }
 
     /// <summary>Applies the tween at a factor: the curves shape it, the property takes the value.</summary>
