@@ -100,7 +100,7 @@ public class UIProgressBar : MonoBehaviour
     /// <summary>Sets the value (clamped to 0..1); with <paramref name="notify"/> the change list runs when it changed.</summary>
     public void Set(float val, bool notify = true)
     {
-        val = Mathf.Clamp01(val);
+        val = float.IsNaN(val) ? 0f : Mathf.Clamp01(val);
         if (mValue == val) return;
         var before = value;
         mValue = val;

@@ -98,7 +98,8 @@ public abstract class UIBasicSprite : UIWidget
         get => mFillAmount;
         set
         {
-            float v = Mathf.Clamp01(value);
+            // a script's 0/0 (an empty bar's share of nothing) fills nothing rather than stray triangles
+            float v = float.IsNaN(value) ? 0f : Mathf.Clamp01(value);
             if (mFillAmount == v) return;
             mFillAmount = v;
             MarkAsChanged();

@@ -57,6 +57,39 @@ public sealed class WidgetScriptTests : IDisposable
         Assert.Equal(-25f, dc.verts[38].x);
     }
 
+    // must: a share that a script computes as 0/0 (a bar of nothing) fills an empty bar, as 0 does, and nothing stray
+    [Theory]
+    [InlineData("Radial360")]
+    [InlineData("Horizontal")]
+    public void A_fill_or_bar_value_of_nothing_over_nothing_is_empty(string direction)
+    {
+        scripts.Lua.DoString($"""
+            b.type = Widgets.UIBasicSprite.Type.Filled
+            b.fillDirection = Widgets.UIBasicSprite.FillDirection.{direction}
+            b.fillAmount = 0
+            """);
+        scripts.Run.Step(2);
+        var panel = (UIPanel)scripts.Eval("panel")!;
+        var empty = panel.drawCalls.Sum(dc => dc.verts.Count);
+
+        scripts.Lua.DoString("b.fillAmount = 0.5");
+        scripts.Run.Step();
+        scripts.Lua.DoString("b.fillAmount = 0 / 0");
+        scripts.Run.Step();
+        Assert.Equal(0.0, scripts.Eval("b.fillAmount"));
+        Assert.Equal(empty, panel.drawCalls.Sum(dc => dc.verts.Count));
+        Assert.DoesNotContain(panel.drawCalls.SelectMany(dc => dc.verts), v => float.IsNaN(v.x) || float.IsNaN(v.y));
+
+        scripts.Lua.DoString("""
+            bar = a.gameObject:AddComponent(Widgets.UIProgressBar)
+            bar.foregroundWidget = a
+            bar.value = 0.5
+            """);
+        scripts.Run.Step();
+        scripts.Lua.DoString("bar.value = 0 / 0");
+        Assert.Equal(0.0, scripts.Eval("bar.value"));
+    }
+
     // must: a script's colour and alpha reach the vertices, alpha through the panel too
     [Fact]
     public void Colour_and_panel_alpha_reach_the_vertices()
