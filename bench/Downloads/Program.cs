@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using Client.Tests.update;
 using Engine;
 using Engine.Threading;
 

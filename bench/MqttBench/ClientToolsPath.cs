@@ -1,5 +1,5 @@
 using System.Diagnostics;
-using Client.Tests.Network;
+using Client.Tests.network.Mqtt;
 
 namespace MqttBench;
 

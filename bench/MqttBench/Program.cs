@@ -1,4 +1,4 @@
-using Client.Tests.Network;
+using Client.Tests.network.Mqtt;
 using Engine;
 
 namespace MqttBench;

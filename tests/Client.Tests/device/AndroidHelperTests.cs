@@ -5,7 +5,7 @@ using Kits.Java;
 using Kits.Permissions;
 using Xunit;
 
-namespace Client.Tests.Device;
+namespace Client.Tests.device;
 
 public sealed class AndroidHelperTests : IDisposable
 {

@@ -3,7 +3,7 @@ using Engine.Testing;
 using Kits.Permissions;
 using Xunit;
 
-namespace Client.Tests.Device;
+namespace Client.Tests.device;
 
 public sealed class AndroidPermissionTests : IDisposable
 {

@@ -4,7 +4,7 @@ using Kits.Host;
 using Kits.Java;
 using Xunit;
 
-namespace Client.Tests.Device;
+namespace Client.Tests.device;
 
 public sealed class BackKeyTests : IDisposable
 {

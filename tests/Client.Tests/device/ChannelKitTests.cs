@@ -4,7 +4,7 @@ using Kits.Channel;
 using LuaBinding;
 using Xunit;
 
-namespace Client.Tests.Device;
+namespace Client.Tests.device;
 
 /// <summary>The channel kit's events as they reach the scripts' callbacks through the listener.</summary>
 public sealed class ChannelKitTests : IDisposable

@@ -5,7 +5,7 @@ using Kits.Permissions;
 using LuaBinding;
 using Xunit;
 
-namespace Client.Tests.Device;
+namespace Client.Tests.device;
 
 /// <summary>The phone bridges as the scripts call them through the binding, with Lua values and Lua functions.</summary>
 public sealed class DeviceScriptTests : IDisposable

@@ -4,7 +4,7 @@ using Kits.Store;
 using LuaBinding;
 using Xunit;
 
-namespace Client.Tests.Device;
+namespace Client.Tests.device;
 
 /// <summary>
 /// Store purchases as the scripts run them: products configured from Lua, prices, purchases and their callbacks,

@@ -3,7 +3,7 @@ using Engine.Testing;
 using Widgets;
 using Xunit;
 
-namespace Client.Tests.Device;
+namespace Client.Tests.device;
 
 /// <summary>The video player decoding real files with ffmpeg into its texture, and the frame-update step's targets.</summary>
 public sealed class MediaPlayerCtrlExTests : IDisposable

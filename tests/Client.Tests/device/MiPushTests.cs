@@ -4,7 +4,7 @@ using Kits.Host;
 using Kits.Java;
 using Xunit;
 
-namespace Client.Tests.Device;
+namespace Client.Tests.device;
 
 /// <summary>The push kit's calls on the host activity and its messages back.</summary>
 public sealed class MiPushTests : IDisposable

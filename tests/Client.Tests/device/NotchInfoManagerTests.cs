@@ -2,7 +2,7 @@ using Engine;
 using Engine.Testing;
 using Xunit;
 
-namespace Client.Tests.Device;
+namespace Client.Tests.device;
 
 public sealed class NotchInfoManagerTests : IDisposable
 {

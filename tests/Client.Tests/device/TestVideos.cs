@@ -1,6 +1,6 @@
 using System.Diagnostics;
 
-namespace Client.Tests.Device;
+namespace Client.Tests.device;
 
 /// <summary>Small videos made with ffmpeg for one test: solid colours, one after another, 16 x 16 at 10 frames a second.</summary>
 internal static class TestVideos

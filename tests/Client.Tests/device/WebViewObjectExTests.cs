@@ -5,7 +5,7 @@ using LuaBinding;
 using Widgets;
 using Xunit;
 
-namespace Client.Tests.Device;
+namespace Client.Tests.device;
 
 /// <summary>A web view with a texture widget on its object, opened from Lua, on an engine of the given platform.</summary>
 public abstract class WebViewCase : IDisposable

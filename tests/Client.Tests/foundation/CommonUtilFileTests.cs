@@ -1,6 +1,8 @@
 using Engine.Testing;
 using Xunit;
 
+namespace Client.Tests.foundation;
+
 public class CommonUtilFileTests : IDisposable
 {
     readonly TempFolder dir = new();

@@ -1,6 +1,8 @@
 using Engine;
 using Xunit;
 
+namespace Client.Tests.foundation;
+
 public class PoolTests
 {
     [Theory]

@@ -2,6 +2,8 @@ using Engine;
 using Engine.Testing;
 using Xunit;
 
+namespace Client.Tests.foundation;
+
 public class RenderHelperTests : IDisposable
 {
     readonly HeadlessRun run = new();

@@ -3,6 +3,8 @@ using Engine.Testing;
 using LuaBinding;
 using Xunit;
 
+namespace Client.Tests.foundation;
+
 // the helpers made for the scripts take and give separate numbers; through the binding they arrive as plain results
 public class ScriptAccessTests
 {

@@ -1,3 +1,4 @@
+using Client.Tests.update;
 using Xunit;
 
 namespace Client.Tests.lua;

@@ -1,6 +1,9 @@
 using System.Net;
 using System.Net.Sockets;
-using Client.Tests.Network;
+using Client.Tests.network.Http;
+using Client.Tests.network.Mqtt;
+using Client.Tests.network.Tcp;
+using Client.Tests.update;
 using Engine.Testing;
 using LuaBinding;
 using Xunit;

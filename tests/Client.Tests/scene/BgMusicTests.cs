@@ -1,6 +1,7 @@
+using Client.Tests.update;
 using Xunit;
 
-namespace Client.Tests.Scene;
+namespace Client.Tests.scene;
 
 /// <summary>Background music as the boot controller and the scripts drive it: fades, the clip stack, the music switch.</summary>
 public sealed class BgMusicTests : IDisposable

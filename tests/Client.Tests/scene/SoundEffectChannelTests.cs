@@ -1,7 +1,7 @@
 using Engine;
 using Xunit;
 
-namespace Client.Tests.Scene;
+namespace Client.Tests.scene;
 
 /// <summary>Effect channels as the scripts and the character events use them, on a clock of 0.1 s frames.</summary>
 public sealed class SoundEffectChannelTests : IDisposable

@@ -2,7 +2,7 @@ using Engine;
 using Engine.Testing;
 using LuaBinding;
 
-namespace Client.Tests.Scene;
+namespace Client.Tests.scene;
 
 /// <summary>
 /// The sound manager as a start-up template would make it (two music sources, voice, the model effect sources, the

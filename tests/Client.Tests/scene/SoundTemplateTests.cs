@@ -1,6 +1,6 @@
 using Xunit;
 
-namespace Client.Tests.Scene;
+namespace Client.Tests.scene;
 
 /// <summary>A sound manager whose template lacks sources.</summary>
 public sealed class SoundTemplateTests

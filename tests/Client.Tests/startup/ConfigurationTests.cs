@@ -3,6 +3,8 @@ using Engine.Testing;
 using Newtonsoft.Json;
 using Xunit;
 
+namespace Client.Tests.startup;
+
 public class ConfigurationTests : IDisposable
 {
     readonly HeadlessRun run = new();

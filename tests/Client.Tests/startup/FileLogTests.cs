@@ -3,6 +3,8 @@ using Engine;
 using Engine.Testing;
 using Xunit;
 
+namespace Client.Tests.startup;
+
 public class FileLogTests : IDisposable
 {
     readonly HeadlessRun run = new();

@@ -3,6 +3,8 @@ using Engine.Rendering;
 using Engine.Testing;
 using Xunit;
 
+namespace Client.Tests.startup;
+
 public class GuiUtilTests
 {
     // the font scales with the larger of the two screen ratios against 1080 x 1920, halves going to even

@@ -2,6 +2,8 @@ using Engine;
 using Engine.Testing;
 using Xunit;
 
+namespace Client.Tests.startup;
+
 public class LogHandlerTests : IDisposable
 {
     readonly HeadlessRun run = new();

@@ -1,6 +1,8 @@
 using Client.Tests.lua;
 using Xunit;
 
+namespace Client.Tests.startup;
+
 // the utilities, log helpers, step timing and switches as downloaded game scripts reach them through the binding
 public sealed class UtilityScriptTests : IDisposable
 {

@@ -2,6 +2,8 @@ using System.Buffers.Binary;
 using System.IO.Compression;
 using Xunit;
 
+namespace Client.Tests.update;
+
 /// <summary>Decompression and extraction of damaged, hostile and oversized inputs over a target that already exists.</summary>
 public class CompressFaultTests : IDisposable
 {

@@ -1,5 +1,7 @@
 using Xunit;
 
+namespace Client.Tests.update;
+
 public class CompressManagerTests : IDisposable
 {
     // text with some noise, so the coders have something to do on both kinds of data

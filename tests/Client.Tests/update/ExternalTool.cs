@@ -1,5 +1,7 @@
 using System.Diagnostics;
 
+namespace Client.Tests.update;
+
 /// <summary>The standard command-line tools, so archives are checked against more than our own code.</summary>
 public static class ExternalTool
 {

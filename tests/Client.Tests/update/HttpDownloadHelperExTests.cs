@@ -1,6 +1,8 @@
 using Engine.Testing;
 using Xunit;
 
+namespace Client.Tests.update;
+
 public class HttpDownloadHelperExTests : IDisposable
 {
     static readonly byte[] Data = Enumerable.Range(0, 100_000).Select(i => (byte)(i * 7)).ToArray();

@@ -1,6 +1,8 @@
 using Engine;
 using Xunit;
 
+namespace Client.Tests.update;
+
 public class HttpDownloadManagerTests : IDisposable
 {
     static readonly byte[] Data = Enumerable.Range(0, 50_000).Select(i => (byte)(i * 13)).ToArray();

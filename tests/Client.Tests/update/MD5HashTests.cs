@@ -2,6 +2,8 @@ using System.Text;
 using Engine.Testing;
 using Xunit;
 
+namespace Client.Tests.update;
+
 public class MD5HashTests : IDisposable
 {
     readonly TempFolder dir = new();

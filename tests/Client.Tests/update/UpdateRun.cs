@@ -1,5 +1,7 @@
 using Engine.Testing;
 
+namespace Client.Tests.update;
+
 /// <summary>
 /// A headless engine for the tests of downloads and jobs, stepped until a condition holds on the wall clock:
 /// the answers come from real sockets and workers, so a count of frames says nothing about them.

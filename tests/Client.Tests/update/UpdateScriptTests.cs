@@ -2,6 +2,8 @@ using Client.Tests.lua;
 using Engine;
 using Xunit;
 
+namespace Client.Tests.update;
+
 // the hot-update services as downloaded game scripts reach them: Lua functions as handlers and callbacks, byte arrays
 // as handles or Lua strings, enumerations and type numbers as numbers
 public sealed class UpdateScriptTests : IDisposable

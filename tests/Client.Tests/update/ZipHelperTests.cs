@@ -3,6 +3,8 @@ using Engine.Testing;
 using ICSharpCode.SharpZipLib.Zip;
 using Xunit;
 
+namespace Client.Tests.update;
+
 public class ZipHelperTests : IDisposable
 {
     readonly TempFolder dir = new();

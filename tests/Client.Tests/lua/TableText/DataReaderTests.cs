@@ -2,6 +2,8 @@ using System.Text;
 using Lua;
 using Xunit;
 
+namespace Client.Tests.lua.TableText;
+
 public class DataReaderTests
 {
     // a source that hands out a few characters per read, as a network or decompressing reader does

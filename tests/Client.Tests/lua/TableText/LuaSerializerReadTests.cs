@@ -1,6 +1,8 @@
 using Lua;
 using Xunit;
 
+namespace Client.Tests.lua.TableText;
+
 public class LuaSerializerReadTests
 {
     public enum Kind

@@ -4,7 +4,7 @@ using Newtonsoft.Json.Linq;
 using WebServer;
 using Xunit;
 
-namespace Client.Tests.Network;
+namespace Client.Tests.network.Http;
 
 public sealed class HttpHelperTests : IDisposable
 {

@@ -3,7 +3,7 @@ using Engine.Testing;
 using Newtonsoft.Json;
 using Xunit;
 
-namespace Client.Tests.Network;
+namespace Client.Tests.network.Http;
 
 public sealed class HttpReplyTests : IDisposable
 {

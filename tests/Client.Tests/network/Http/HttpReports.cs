@@ -1,6 +1,6 @@
 using Xunit;
 
-namespace Client.Tests.Network;
+namespace Client.Tests.network.Http;
 
 /// <summary>What a request's completion callback was told, and on which thread, in order.</summary>
 public sealed class HttpReports

@@ -5,7 +5,7 @@ using Kits.Java;
 using Newtonsoft.Json;
 using Xunit;
 
-namespace Client.Tests.Network;
+namespace Client.Tests.network.Http;
 
 public sealed class HttpRequestManagerTests : IDisposable
 {

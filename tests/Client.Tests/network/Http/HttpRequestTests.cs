@@ -1,9 +1,10 @@
 using System.Text;
+using Client.Tests.network.Tcp;
 using Engine;
 using LuaBinding;
 using Xunit;
 
-namespace Client.Tests.Network;
+namespace Client.Tests.network.Http;
 
 public sealed class HttpRequestTests : IDisposable
 {

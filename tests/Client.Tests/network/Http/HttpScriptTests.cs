@@ -3,7 +3,7 @@ using Kits.Permissions;
 using LuaBinding;
 using Xunit;
 
-namespace Client.Tests.Network;
+namespace Client.Tests.network.Http;
 
 // the scripts reach the web clients and the phone bridges through the binding, with Lua functions as callbacks
 public sealed class HttpScriptTests : IDisposable

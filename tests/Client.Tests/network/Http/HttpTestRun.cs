@@ -4,7 +4,7 @@ using Engine;
 using Engine.Testing;
 using WebServer;
 
-namespace Client.Tests.Network;
+namespace Client.Tests.network.Http;
 
 /// <summary>
 /// The game's web server on loopback, with its routes for tests, and a headless engine whose frames are stepped

@@ -1,7 +1,7 @@
 using MQTTnet.Protocol;
 using Xunit;
 
-namespace Client.Tests.Network;
+namespace Client.Tests.network.Mqtt;
 
 public class MqttAnchorModeTests
 {

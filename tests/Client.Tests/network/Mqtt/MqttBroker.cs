@@ -2,7 +2,7 @@ using System.Diagnostics;
 using System.Net;
 using System.Net.Sockets;
 
-namespace Client.Tests.Network;
+namespace Client.Tests.network.Mqtt;
 
 /// <summary>
 /// A mosquitto broker of its own on a free loopback port, logging everything to a file that the caller can read;

@@ -4,7 +4,7 @@ using Engine.Threading;
 using MQTTnet.Protocol;
 using Xunit;
 
-namespace Client.Tests.Network;
+namespace Client.Tests.network.Mqtt;
 
 public class MqttManagerExTests
 {

@@ -2,7 +2,7 @@ using Engine;
 using Engine.Threading;
 using Xunit;
 
-namespace Client.Tests.Network;
+namespace Client.Tests.network.Mqtt;
 
 public class MqttManagerTests
 {

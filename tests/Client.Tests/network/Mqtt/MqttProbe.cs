@@ -3,7 +3,7 @@ using System.Text;
 using MQTTnet;
 using MQTTnet.Protocol;
 
-namespace Client.Tests.Network;
+namespace Client.Tests.network.Mqtt;
 
 /// <summary>A plain MQTT client beside the one under test: it subscribes, keeps what arrives, and publishes.</summary>
 public sealed class MqttProbe : IDisposable

@@ -1,7 +1,7 @@
 using System.Net;
 using System.Net.Sockets;
 
-namespace Client.Tests.Network;
+namespace Client.Tests.network.Mqtt;
 
 /// <summary>
 /// A TCP relay on loopback between a client and the broker. It can stop passing the client's bytes on (so the

@@ -2,7 +2,7 @@ using Engine.Threading;
 using LuaBinding;
 using Xunit;
 
-namespace Client.Tests.Network;
+namespace Client.Tests.network.Mqtt;
 
 public class MqttScriptTests
 {

@@ -2,7 +2,7 @@ using System.Diagnostics;
 using Engine;
 using Engine.Testing;
 
-namespace Client.Tests.Network;
+namespace Client.Tests.network.Mqtt;
 
 /// <summary>
 /// A headless engine for one test, whose thread is the main thread. The broker answers in real time, so waits step

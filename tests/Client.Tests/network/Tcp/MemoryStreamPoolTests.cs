@@ -1,7 +1,7 @@
 using Morvane;
 using Xunit;
 
-namespace Client.Tests.Network;
+namespace Client.Tests.network.Tcp;
 
 public class MemoryStreamPoolTests
 {

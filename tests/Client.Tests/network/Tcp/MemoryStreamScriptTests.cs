@@ -3,7 +3,7 @@ using Morvane;
 using Xunit;
 using Stream = Morvane.MemoryStream;
 
-namespace Client.Tests.Network;
+namespace Client.Tests.network.Tcp;
 
 /// <summary>The byte stream, its pool and the network helpers as the scripts call them through the binding.</summary>
 public sealed class MemoryStreamScriptTests : IDisposable

@@ -1,7 +1,7 @@
 using Xunit;
 using Stream = Morvane.MemoryStream;
 
-namespace Client.Tests.Network;
+namespace Client.Tests.network.Tcp;
 
 public class MemoryStreamTests
 {

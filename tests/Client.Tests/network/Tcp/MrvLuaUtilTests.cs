@@ -2,7 +2,7 @@ using Engine;
 using Morvane;
 using Xunit;
 
-namespace Client.Tests.Network;
+namespace Client.Tests.network.Tcp;
 
 public sealed class MrvLuaUtilTests : IDisposable
 {

@@ -4,7 +4,7 @@ using Morvane;
 using Xunit;
 using Stream = Morvane.MemoryStream;
 
-namespace Client.Tests.Network;
+namespace Client.Tests.network.Tcp;
 
 /// <summary>Delivery of what the server sends to the scripts' message reader, in the real LuaJIT.</summary>
 public sealed class NetworkInterfaceReaderTests : IDisposable

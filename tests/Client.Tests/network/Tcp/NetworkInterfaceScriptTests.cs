@@ -1,7 +1,7 @@
 using Morvane;
 using Xunit;
 
-namespace Client.Tests.Network;
+namespace Client.Tests.network.Tcp;
 
 /// <summary>The connection as the scripts drive it: the registered classes, Lua callbacks and lent buffers.</summary>
 public sealed class NetworkInterfaceScriptTests : IDisposable

@@ -5,7 +5,7 @@ using Morvane;
 using Xunit;
 using Stream = Morvane.MemoryStream;
 
-namespace Client.Tests.Network;
+namespace Client.Tests.network.Tcp;
 
 /// <summary>The connection against a real server on loopback: connect, send, close and their callbacks.</summary>
 public sealed class NetworkInterfaceTests : IDisposable

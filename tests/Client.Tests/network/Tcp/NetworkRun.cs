@@ -1,7 +1,7 @@
 using Engine.Testing;
 using LuaBinding;
 
-namespace Client.Tests.Network;
+namespace Client.Tests.network.Tcp;
 
 /// <summary>
 /// A headless engine for one test whose frames are stepped while a test waits on the network; unlike frame counts,

@@ -1,7 +1,7 @@
 using System.Net;
 using System.Net.Sockets;
 
-namespace Client.Tests.Network;
+namespace Client.Tests.network.Tcp;
 
 /// <summary>A real game-server stand-in on loopback: accepts connections and reads, writes or drops them on request.</summary>
 public sealed class TcpTestServer : IDisposable
