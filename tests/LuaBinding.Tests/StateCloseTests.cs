@@ -8,7 +8,7 @@ public sealed class StateCloseTests
     // must: the events a script joined and the delegates it put into fields and properties of longer-lived C#
     // objects are taken out when its state closes; what a script left itself, or C# put there since, stays
     [Fact]
-    public void Closing_takes_out_the_events_and_delegates_the_scripts_left()
+    public void ClosingTakesOutTheEventsAndDelegatesTheScriptsLeft()
     {
         var relay = new Relay();
         var other = new Relay();
@@ -48,7 +48,7 @@ public sealed class StateCloseTests
     // must: an ending registered with WhenClosed runs once at close, a withdrawn one never, and one registered on a
     // closed state at once
     [Fact]
-    public void Endings_run_once_when_the_state_closes()
+    public void EndingsRunOnceWhenTheStateCloses()
     {
         var ran = new List<string>();
         var lua = new LuaState();
@@ -67,7 +67,7 @@ public sealed class StateCloseTests
 
     // must: the state a script runs in is known to the C# it calls, and only while it calls
     [Fact]
-    public void The_running_state_is_known_inside_calls_from_its_scripts()
+    public void TheRunningStateIsKnownInsideCallsFromItsScripts()
     {
         using var lua = new LuaState();
         lua.Register(FixtureTypes.All);
@@ -83,7 +83,7 @@ public sealed class StateCloseTests
     // must: closing a state while a worker still registers classes with it waits for the registration to end
     // instead of pulling the native state from under the worker
     [Fact]
-    public void Closing_during_registration_on_a_worker_waits_for_it()
+    public void ClosingDuringRegistrationOnAWorkerWaitsForIt()
     {
         var lua = new LuaState();
         var order = new List<string>();

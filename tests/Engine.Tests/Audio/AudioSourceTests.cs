@@ -20,7 +20,7 @@ public sealed class AudioSourceTests : IDisposable
     [InlineData(false, 1f, 10, false, 0f)]
     [InlineData(false, 2f, 5, false, 0f)]
     [InlineData(true, 1f, 13, true, 0.3f)]
-    public void A_clip_plays_for_its_length_and_ends_or_wraps(bool loop, float pitch, int frames, bool playing, float time)
+    public void AClipPlaysForItsLengthAndEndsOrWraps(bool loop, float pitch, int frames, bool playing, float time)
     {
         var source = Source();
         source.clip = AudioClip.Create("one-second", 44100, 1, 44100, false);
@@ -36,7 +36,7 @@ public sealed class AudioSourceTests : IDisposable
 
     // must: the silent output keeps volume, pitch, clip and position as set; pause holds the clock; a new clip stops the old
     [Fact]
-    public void State_is_kept_without_a_device()
+    public void StateIsKeptWithoutADevice()
     {
         var source = Source();
         var clip = AudioClip.Create("c", 88200, 2, 44100, false);
@@ -77,7 +77,7 @@ public sealed class AudioSourceTests : IDisposable
     [Theory]
     [InlineData(false)]
     [InlineData(true)]
-    public void A_clip_started_during_a_frame_counts_from_the_next(bool resume)
+    public void AClipStartedDuringAFrameCountsFromTheNext(bool resume)
     {
         var source = Source();
         source.clip = AudioClip.Create("one-second", 44100, 1, 44100, false);
@@ -104,7 +104,7 @@ public sealed class AudioSourceTests : IDisposable
 
     // must: a disabled source plays nothing, and disabling a playing source stops it
     [Fact]
-    public void Disabled_sources_do_not_play()
+    public void DisabledSourcesDoNotPlay()
     {
         var source = Source();
         source.clip = AudioClip.Create("c", 100, 1, 100, false);
@@ -129,7 +129,7 @@ public sealed class AudioSourceTests : IDisposable
     [InlineData(AudioRolloffMode.Linear, 1f, 20f, 1f, 0f, 1f)]
     [InlineData(AudioRolloffMode.Linear, 0.5f, 5.5f, 1f, 0.75f, 0.5f)]
     [InlineData(AudioRolloffMode.Logarithmic, 0f, 4f, 0.5f, 0.5f, 0f)]
-    public void Distance_and_side_shape_what_is_heard(AudioRolloffMode mode, float blend, float x, float volume, float gain, float pan)
+    public void DistanceAndSideShapeWhatIsHeard(AudioRolloffMode mode, float blend, float x, float volume, float gain, float pan)
     {
         var ears = new GameObject("ears").AddComponent<AudioListener>();
         ears.transform.position = new Vector3(10, 0, 0);
@@ -150,7 +150,7 @@ public sealed class AudioSourceTests : IDisposable
 
     // must: a turned listener hears a sound on its right from the other world direction
     [Fact]
-    public void Pan_follows_the_listeners_facing()
+    public void PanFollowsTheListenersFacing()
     {
         var ears = new GameObject("ears").AddComponent<AudioListener>();
         ears.transform.rotation = Quaternion.Euler(0, 180, 0);

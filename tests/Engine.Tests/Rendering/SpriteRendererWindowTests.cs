@@ -11,7 +11,7 @@ public class SpriteRendererWindowTests : IDisposable
     // must: a sprite renderer draws its sprite's part of the texture, at its size in world units around its pivot,
     // tinted by its colour, and nothing of the texture outside the sprite
     [DisplayFact]
-    public void A_sprite_renderer_draws_its_part_of_the_texture()
+    public void ASpriteRendererDrawsItsPartOfTheTexture()
     {
         var camera = new GameObject("camera").AddComponent<Camera>();
         camera.transform.position = new Vector3(0, 0, -10);

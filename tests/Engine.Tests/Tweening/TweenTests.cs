@@ -30,7 +30,7 @@ public sealed class TweenTests : IDisposable
     [InlineData(Ease.InBounce, 0.234375f)]
     [InlineData(Ease.OutBounce, 0.765625f)]
     [InlineData(Ease.InOutBounce, 0.5f)]
-    public void Curves_run_from_zero_to_one(Ease ease, float atHalf)
+    public void CurvesRunFromZeroToOne(Ease ease, float atHalf)
     {
         Assert.Equal(0, EaseCurve.Evaluate(ease, 0));
         Assert.Equal(1, EaseCurve.Evaluate(ease, 1), 5);
@@ -40,7 +40,7 @@ public sealed class TweenTests : IDisposable
 
     // must: the setter sees the values in between, lands exactly on the end, and the completion runs once
     [Fact]
-    public void A_tween_moves_its_value_to_the_end_and_completes_once()
+    public void ATweenMovesItsValueToTheEndAndCompletesOnce()
     {
         value = 2;
         int completions = 0;
@@ -61,7 +61,7 @@ public sealed class TweenTests : IDisposable
 
     // must: new tweens take the library's default easing (a quick start that slows into the end)
     [Fact]
-    public void The_default_easing_slows_into_the_end()
+    public void TheDefaultEasingSlowsIntoTheEnd()
     {
         Assert.Equal(Ease.OutQuad, Tween.defaultEase);
         var t = Tween.To(() => value, v => value = v, 1, 1);
@@ -72,7 +72,7 @@ public sealed class TweenTests : IDisposable
 
     // must: the start value is read when the delay ends, so a change during the wait is where the tween starts
     [Fact]
-    public void The_start_value_is_read_after_the_delay()
+    public void TheStartValueIsReadAfterTheDelay()
     {
         var t = Linear(10, 1).SetDelay(0.5f);
         run.Step(10);
@@ -89,7 +89,7 @@ public sealed class TweenTests : IDisposable
     [Theory]
     [InlineData(false, 5f, 0)]
     [InlineData(true, 10f, 1)]
-    public void Killing_stops_a_tween(bool complete, float expected, int completions)
+    public void KillingStopsATween(bool complete, float expected, int completions)
     {
         int ran = 0;
         var t = Linear(10, 1).OnComplete(() => ran++);
@@ -105,7 +105,7 @@ public sealed class TweenTests : IDisposable
 
     // must: completing a tween that has not moved yet reads its start and lands on the end
     [Fact]
-    public void Completing_before_the_first_frame_lands_on_the_end()
+    public void CompletingBeforeTheFirstFrameLandsOnTheEnd()
     {
         var c = Color.white;
         var t = Tween.To(() => c, v => c = v, Color.red, 2);
@@ -116,7 +116,7 @@ public sealed class TweenTests : IDisposable
 
     // must: a colour tween blends every channel, alpha included
     [Fact]
-    public void A_colour_tween_blends_all_channels()
+    public void AColourTweenBlendsAllChannels()
     {
         var c = new Color(0, 0, 0, 0);
         Tween.To(() => c, v => c = v, new Color(1, 0.5f, 0, 1), 1).SetEase(Ease.Linear);
@@ -128,7 +128,7 @@ public sealed class TweenTests : IDisposable
 
     // must: a zero duration lands on the end at the next frame
     [Fact]
-    public void A_zero_duration_ends_at_the_next_frame()
+    public void AZeroDurationEndsAtTheNextFrame()
     {
         var done = false;
         Linear(3, 0).OnComplete(() => done = true);
@@ -140,7 +140,7 @@ public sealed class TweenTests : IDisposable
 
     // must: tweens move in game time, so a stopped clock holds them
     [Fact]
-    public void Tweens_hold_while_time_stands_still()
+    public void TweensHoldWhileTimeStandsStill()
     {
         Linear(1, 1);
         run.Step(10);
@@ -154,7 +154,7 @@ public sealed class TweenTests : IDisposable
 
     // must: a tween chained from a completion starts from where the first ended
     [Fact]
-    public void A_completion_can_chain_the_next_tween()
+    public void ACompletionCanChainTheNextTween()
     {
         Linear(1, 0.2f).OnComplete(() => Linear(0, 0.2f));
         run.Step(10);
@@ -167,7 +167,7 @@ public sealed class TweenTests : IDisposable
 
     // must: a failing setter or completion is logged and ends only its own tween
     [Fact]
-    public void A_failing_tween_ends_alone()
+    public void AFailingTweenEndsAlone()
     {
         var failing = Tween.To(() => 0f, _ => throw new InvalidOperationException("target gone"), 1, 1);
         var other = Linear(1, 0.5f).OnComplete(() => throw new InvalidOperationException("callback failed"));
@@ -181,7 +181,7 @@ public sealed class TweenTests : IDisposable
 
     // must: bad arguments are refused at once with the argument named
     [Fact]
-    public void Bad_arguments_are_refused()
+    public void BadArgumentsAreRefused()
     {
         Assert.Throws<ArgumentOutOfRangeException>(() => Linear(1, -1));
         Assert.Throws<ArgumentNullException>(() => Tween.To(null!, v => value = v, 1f, 1));
@@ -191,7 +191,7 @@ public sealed class TweenTests : IDisposable
 
     // must: a tween whose target object is destroyed stops there, without completing and without touching it again
     [Fact]
-    public void A_destroyed_target_ends_its_tween_quietly()
+    public void ADestroyedTargetEndsItsTweenQuietly()
     {
         var go = new GameObject("target");
         int writes = 0, completions = 0;
