@@ -108,7 +108,7 @@ public sealed class HttpDownloadHelperEx
         BackgroundDiskFlush? flusher = null;
         string? temp = null;
         IncrementalHash? hash = null;
-        Task? hashing = null;
+        Task? hashing = null, writing = null;
         try
         {
             request.Method = "GET";
@@ -125,8 +125,8 @@ public sealed class HttpDownloadHelperEx
 
             setStep(DownloadStep.Connected);
             response.ReadTimeout = limits.ReadTimeout;
-            // two buffers: one is hashed on a worker while the next read fills the other, so the MD5 costs the
-            // transfer no time of its own on a machine with a second core
+            // two buffers: one is written and hashed on workers while the next read fills the other, so neither the
+            // disk nor the MD5 holds up the socket on a machine with more than one core
             byte[] buffer = new byte[BUFFER_SIZE], spare = new byte[BUFFER_SIZE];
             // the file starts empty, so the hash of the body is the hash of the whole file only from its first byte
             if (start == 0) hash = IncrementalHash.CreateHash(HashAlgorithmName.MD5);
@@ -145,55 +145,42 @@ public sealed class HttpDownloadHelperEx
                 setStep(DownloadStep.Downloading);
                 int want = buffer.Length;
                 if (size != 0) want = (int)Math.Min(want, size - received);
-                int read = response.Read(buffer, 0, want);
+                int read = Fill(response, buffer, want, ref windowStart, ref windowBytes);
                 // the body ended before the part was complete
                 if (read == 0 && size != 0) return DownloadError.Unknown;
-                lock (sync)
-                {
-                    if (_isCancel) return DownloadError.Unknown;
-                    file.Write(buffer, 0, read);
-                    file.Flush();
-                }
-                flusher.Written(read);
+                // the file and the hash take the chunks in order: each chunk waits for the one before, and a buffer
+                // is read into again only once both are done with it
+                writing?.GetAwaiter().GetResult();
+                hashing?.GetAwaiter().GetResult();
+                if (_isCancel) return DownloadError.Unknown;
+                var chunk = buffer;
+                int length = read;
+                var output = file;
+                var flush = flusher;
+                writing = Task.Run(() => WriteChunk(output, flush, chunk, length));
                 if (hash != null)
                 {
-                    // the hash takes the chunks in order, and a buffer is read into again only once it is hashed
-                    hashing?.GetAwaiter().GetResult();
-                    var chunk = buffer;
-                    int length = read;
                     var hasher = hash;
                     hashing = Task.Run(() => hasher.AppendData(chunk, 0, length));
-                    (buffer, spare) = (spare, buffer);
                 }
-                Interlocked.Add(ref _progress, read);
+                (buffer, spare) = (spare, buffer);
                 received += read;
                 if (size != 0 ? received >= size : read == 0)
                 {
+                    writing.GetAwaiter().GetResult();
+                    hashing?.GetAwaiter().GetResult();
+                    writing = hashing = null;
+                    if (_isCancel) return DownloadError.Unknown;
                     flusher.FlushToDisk();
                     file.Dispose();
                     file = null;
                     string? hex = null;
-                    if (hash != null)
-                    {
-                        hashing?.GetAwaiter().GetResult();
-                        hashing = null;
-                        hex = MD5Hash.HashBytes(hash.GetHashAndReset());
-                    }
+                    if (hash != null) hex = MD5Hash.HashBytes(hash.GetHashAndReset());
                     AtomicRename.ReplaceFile(temp, localPath);
                     temp = null;
                     Volatile.Write(ref _digest, hex);
                     setStep(DownloadStep.Downloaded);
                     return DownloadError.None;
-                }
-                // each read may come within its own limit while the whole drips on for ever: a window that brings
-                // too little ends the attempt as a time-out
-                windowBytes += read;
-                var now = Environment.TickCount64;
-                if (now - windowStart >= limits.ProgressWindow)
-                {
-                    if (windowBytes < limits.MinProgressBytes) return DownloadError.Unknown;
-                    windowStart = now;
-                    windowBytes = 0;
                 }
             }
             return DownloadError.Unknown;
@@ -231,13 +218,62 @@ public sealed class HttpDownloadHelperEx
         finally
         {
             response?.Close();
+            // a chunk still being written or hashed must be done before the file and the hasher go; its outcome no
+            // longer matters
+            AwaitQuietly(writing);
+            AwaitQuietly(hashing);
             flusher?.Dispose();
             file?.Dispose();
             if (temp != null) TemporaryFiles.TryDelete(temp);
-            // a chunk still being hashed must be done before the hasher goes; its outcome no longer matters
-            if (hashing is { IsCompleted: false }) ((IAsyncResult)hashing).AsyncWaitHandle.WaitOne();
             hash?.Dispose();
         }
+    }
+
+    /// <summary>
+    /// Reads until the buffer holds <paramref name="want"/> bytes or the body ends, so that the file and the hash get
+    /// whole buffers rather than whatever one read of the socket brought; 0 at the body's end.
+    /// </summary>
+    /// <exception cref="TimeoutException">a window of time brought too little</exception>
+    int Fill(HttpResponseEx response, byte[] buffer, int want, ref long windowStart, ref long windowBytes)
+    {
+        int filled = 0;
+        while (filled < want && !_isCancel)
+        {
+            int read = response.Read(buffer, filled, want - filled);
+            if (read == 0) break;
+            filled += read;
+            Interlocked.Add(ref _progress, read);
+            // each read may come within its own limit while the whole drips on for ever: a window that brings too
+            // little ends the attempt as a time-out
+            windowBytes += read;
+            var now = Environment.TickCount64;
+            if (now - windowStart >= limits.ProgressWindow)
+            {
+                if (windowBytes < limits.MinProgressBytes) throw new TimeoutException("the body comes too slowly");
+                windowStart = now;
+                windowBytes = 0;
+            }
+        }
+        return filled;
+    }
+
+    /// <summary>One chunk into the file, unless the attempt was cancelled: nothing is written after a cancel was seen.</summary>
+    void WriteChunk(FileStream file, BackgroundDiskFlush flusher, byte[] chunk, int length)
+    {
+        lock (sync)
+        {
+            if (_isCancel) return;
+            file.Write(chunk, 0, length);
+            file.Flush();
+        }
+        flusher.Written(length);
+    }
+
+    static void AwaitQuietly(Task? task)
+    {
+        if (task == null) return;
+        if (!task.IsCompleted) ((IAsyncResult)task).AsyncWaitHandle.WaitOne();
+        _ = task.Exception;
     }
 
     static void CheckHeaders(HttpResponseEx response, string url, long start, long end, uint size, uint totalSize, long contentLength)
