@@ -19,7 +19,7 @@ public sealed class ButtonTests() : ControlScene(typeof(GameObject), typeof(UIBu
     // must: a script's click handlers run on every click in order, a one-shot one only on the first, and the
     // button being clicked is the current one while they run
     [Fact]
-    public void Click_lists_set_from_a_script_run_and_one_shot_entries_leave()
+    public void ClickListsSetFromAScriptRunAndOneShotEntriesLeave()
     {
         var button = Button<UIButton>("ok");
         lua["button"] = button;
@@ -40,7 +40,7 @@ public sealed class ButtonTests() : ControlScene(typeof(GameObject), typeof(UIBu
 
     // must: a disabled button turns its collider off, shows the disabled colour and runs no click; enabled again it clicks
     [Fact]
-    public void A_disabled_button_does_not_click()
+    public void ADisabledButtonDoesNotClick()
     {
         var button = Button<UIButton>("ok");
         var clicks = 0;
@@ -61,7 +61,7 @@ public sealed class ButtonTests() : ControlScene(typeof(GameObject), typeof(UIBu
     // must: pressing shows the pressed colour and releasing a finger goes back to the normal one; with a duration the
     // colour fades there over real time
     [Fact]
-    public void State_colours_follow_press_and_release()
+    public void StateColoursFollowPressAndRelease()
     {
         var button = Button<UIButton>("ok");
         var widget = button.GetComponent<UIWidget>()!;
@@ -110,7 +110,7 @@ public sealed class ButtonTests() : ControlScene(typeof(GameObject), typeof(UIBu
     // must: every state change hands the state's sprite (the normal one when it has none) to the overridable hook,
     // after the overridable initialisation, and the default hook shows it on the 2D-sprite widget
     [Fact]
-    public void State_sprites_go_through_the_set_sprite_hook()
+    public void StateSpritesGoThroughTheSetSpriteHook()
     {
         var go = new GameObject("sprite button");
         go.transform.SetParent(panel.transform, false);

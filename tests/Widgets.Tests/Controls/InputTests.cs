@@ -39,7 +39,7 @@ public sealed class InputTests() : ControlScene(typeof(UIInput), typeof(UILabel)
     // the change list, Return runs the submit list with the value, and the keys reach the field, not the object's
     // other key handlers
     [Fact]
-    public void Typing_editing_and_submitting_from_a_script()
+    public void TypingEditingAndSubmittingFromAScript()
     {
         var input = Field();
         input.onReturnKey = UIInput.OnReturnKey.Submit;
@@ -71,7 +71,7 @@ public sealed class InputTests() : ControlScene(typeof(UIInput), typeof(UILabel)
 
     // must: a held backspace deletes once, then after a pause keeps deleting until it is let go
     [Fact]
-    public void A_held_backspace_repeats()
+    public void AHeldBackspaceRepeats()
     {
         var input = Field();
         scene.Run.Step();
@@ -95,7 +95,7 @@ public sealed class InputTests() : ControlScene(typeof(UIInput), typeof(UILabel)
     // must: an empty field shows its default text and colour while not selected and nothing while selected; a value
     // shows in the active colour; setting the value from a script shows it at once
     [Fact]
-    public void The_default_text_shows_only_while_empty_and_unselected()
+    public void TheDefaultTextShowsOnlyWhileEmptyAndUnselected()
     {
         var input = Field("Name");
         scene.Run.Step();
@@ -125,7 +125,7 @@ public sealed class InputTests() : ControlScene(typeof(UIInput), typeof(UILabel)
     [InlineData(UIInput.InputType.Standard, UIInput.Validation.Float, 0, "1.2.3", "1.23", "1.23")]
     [InlineData(UIInput.InputType.Standard, UIInput.Validation.Username, 0, "Ab_1 c", "ab_1c", "ab_1c")]
     [InlineData(UIInput.InputType.Password, UIInput.Validation.None, 0, "pa55", "pa55", "****")]
-    public void Typed_text_follows_the_fields_rules(UIInput.InputType type, UIInput.Validation validation, int limit,
+    public void TypedTextFollowsTheFieldsRules(UIInput.InputType type, UIInput.Validation validation, int limit,
         string typed, string value, string shown)
     {
         var input = Field();
@@ -143,7 +143,7 @@ public sealed class InputTests() : ControlScene(typeof(UIInput), typeof(UILabel)
 
     // must: brackets the player types print as text, while the default text keeps its colour codes
     [Fact]
-    public void Typed_brackets_are_text_not_markup()
+    public void TypedBracketsAreTextNotMarkup()
     {
         var input = Field("[00ff00]hint[-]");
         var label = input.GetComponentInChildren<UILabel>()!;
@@ -168,7 +168,7 @@ public sealed class InputTests() : ControlScene(typeof(UIInput), typeof(UILabel)
     [Theory]
     [InlineData(true, "X")]
     [InlineData(false, "helloX")]
-    public void Focusing_selects_all_when_asked(bool selectAll, string expected)
+    public void FocusingSelectsAllWhenAsked(bool selectAll, string expected)
     {
         var input = Field();
         input.selectAllTextOnFocus = selectAll;
@@ -186,7 +186,7 @@ public sealed class InputTests() : ControlScene(typeof(UIInput), typeof(UILabel)
     // must: the caret blinks every half second while the field is selected, shows again after each edit, and is
     // gone once the field loses the keyboard
     [Fact]
-    public void The_caret_blinks_every_half_second()
+    public void TheCaretBlinksEveryHalfSecond()
     {
         var input = Field();
         scene.Run.Step();
@@ -217,7 +217,7 @@ public sealed class InputTests() : ControlScene(typeof(UIInput), typeof(UILabel)
     [InlineData(UIInput.OnReturnKey.Default, 0, "a\n", 0)]
     [InlineData(UIInput.OnReturnKey.NewLine, 1, "a\n", 0)]
     [InlineData(UIInput.OnReturnKey.Submit, 0, "a", 1)]
-    public void Return_submits_or_starts_a_line(UIInput.OnReturnKey mode, int maxLines, string value, int submits)
+    public void ReturnSubmitsOrStartsALine(UIInput.OnReturnKey mode, int maxLines, string value, int submits)
     {
         var input = Field();
         input.onReturnKey = mode;
@@ -236,7 +236,7 @@ public sealed class InputTests() : ControlScene(typeof(UIInput), typeof(UILabel)
 
     // must: a single clamped line too short for the value scrolls sideways so the caret stays in view
     [Fact]
-    public void A_clamped_line_scrolls_to_keep_the_caret_in_view()
+    public void AClampedLineScrollsToKeepTheCaretInView()
     {
         var input = Field();
         var label = input.GetComponentInChildren<UILabel>()!;
@@ -260,7 +260,7 @@ public sealed class InputTests() : ControlScene(typeof(UIInput), typeof(UILabel)
 
     // must: a field that is deactivated while typing lets the keyboard go, and keys go back to the camera's handlers
     [Fact]
-    public void A_deactivated_field_lets_go_of_the_keyboard()
+    public void ADeactivatedFieldLetsGoOfTheKeyboard()
     {
         var input = Field();
         scene.Run.Step();

@@ -32,7 +32,7 @@ public sealed class PopupListTests : ControlScene
     // must: a tap opens the list below the control; pressing an item makes it the value, runs the script's change
     // handler and closes the list
     [Fact]
-    public void Choosing_an_item_sets_the_value()
+    public void ChoosingAnItemSetsTheValue()
     {
         scene.Tap(0, 0);
         var opened = popup.isOpen;
@@ -53,7 +53,7 @@ public sealed class PopupListTests : ControlScene
     [Theory]
     [InlineData(0f, 0f)]
     [InlineData(300f, 500f)]
-    public void Tapping_elsewhere_closes_without_choosing(float x, float y)
+    public void TappingElsewhereClosesWithoutChoosing(float x, float y)
     {
         popup.value = "蓝";
         scene.Tap(0, 0);

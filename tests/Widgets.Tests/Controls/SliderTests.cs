@@ -34,7 +34,7 @@ public sealed class SliderTests() : ControlScene(typeof(UISlider), typeof(UIProg
     // must: a press on the bar sets the value under the finger, a drag follows it, the change list runs for each new
     // value, and the drag-finished callback runs once, at the release; the fill and the thumb show the value
     [Fact]
-    public void Dragging_a_slider_sets_its_value_from_the_finger()
+    public void DraggingASliderSetsItsValueFromTheFinger()
     {
         var slider = Bar<UISlider>();
         lua["slider"] = slider;
@@ -69,7 +69,7 @@ public sealed class SliderTests() : ControlScene(typeof(UISlider), typeof(UIProg
     [InlineData(5, 0.3f, 0.25f)]
     [InlineData(5, 0.4f, 0.5f)]
     [InlineData(2, 0.6f, 1f)]
-    public void Values_are_clamped_and_snapped(int steps, float set, float expected)
+    public void ValuesAreClampedAndSnapped(int steps, float set, float expected)
     {
         var bar = Bar<UIProgressBar>(0.5f);
         bar.numberOfSteps = steps;

@@ -16,7 +16,7 @@ public sealed class AnchorTests : IDisposable
     [InlineData(UIWidget.Pivot.Center)]
     [InlineData(UIWidget.Pivot.BottomLeft)]
     [InlineData(UIWidget.Pivot.TopRight)]
-    public void Anchored_sides_follow_a_resized_target(UIWidget.Pivot pivot)
+    public void AnchoredSidesFollowAResizedTarget(UIWidget.Pivot pivot)
     {
         var panel = new GameObject("panel").AddComponent<UIPanel>();
         var frame = Child<QuadWidget>(panel.gameObject, "frame");
@@ -40,7 +40,7 @@ public sealed class AnchorTests : IDisposable
 
     // must: with OnStart anchors are worked out once; a later resize of the target does not move the widget
     [Fact]
-    public void Start_anchors_run_once()
+    public void StartAnchorsRunOnce()
     {
         var panel = new GameObject("panel").AddComponent<UIPanel>();
         var frame = Child<QuadWidget>(panel.gameObject, "frame");
@@ -57,7 +57,7 @@ public sealed class AnchorTests : IDisposable
 
     // must: the side query reports the side centres in the space asked for
     [Fact]
-    public void Sides_are_reported_relative_to_a_transform()
+    public void SidesAreReportedRelativeToATransform()
     {
         var panel = new GameObject("panel").AddComponent<UIPanel>();
         var w = Child<QuadWidget>(panel.gameObject, "w");
@@ -78,7 +78,7 @@ public sealed class AnchorTests : IDisposable
 
     // must: keeping the aspect ratio makes the free side follow the anchored one
     [Fact]
-    public void Aspect_source_sizes_the_other_side()
+    public void AspectSourceSizesTheOtherSide()
     {
         var panel = new GameObject("panel").AddComponent<UIPanel>();
         var w = Child<QuadWidget>(panel.gameObject, "w");
@@ -96,7 +96,7 @@ public sealed class AnchorTests : IDisposable
 
     // must: a clipped panel reports its clip region as its sides, and anchoring a clipped panel sets its region
     [Fact]
-    public void Clipped_panels_anchor_and_are_anchored_by_their_region()
+    public void ClippedPanelsAnchorAndAreAnchoredByTheirRegion()
     {
         var outer = new GameObject("outer").AddComponent<UIPanel>();
         var frame = Child<QuadWidget>(outer.gameObject, "frame");

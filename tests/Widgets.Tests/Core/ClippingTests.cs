@@ -35,7 +35,7 @@ public sealed class ClippingTests : IDisposable
 
     // must: a clipping panel draws with the clip variant of the widget shader, its region and softness in the draw call's space
     [Fact]
-    public void Clipped_draw_calls_use_the_clip_shader_and_region()
+    public void ClippedDrawCallsUseTheClipShaderAndRegion()
     {
         var (panel, _, _) = ClippedPanel();
         panel.clipOffset = new Vector2(10, -5);
@@ -50,7 +50,7 @@ public sealed class ClippingTests : IDisposable
 
     // must: widgets wholly outside the region are not drawn, and come back when the region moves over them
     [Fact]
-    public void Widgets_outside_the_region_are_left_out()
+    public void WidgetsOutsideTheRegionAreLeftOut()
     {
         var (panel, inside, outside) = ClippedPanel();
         run.Step(2);
@@ -71,7 +71,7 @@ public sealed class ClippingTests : IDisposable
     [InlineData(151, 0, false)]
     [InlineData(50, -40, false)]
     [InlineData(-60, 0, false)]
-    public void Points_outside_nested_regions_are_not_visible(float x, float y, bool visible)
+    public void PointsOutsideNestedRegionsAreNotVisible(float x, float y, bool visible)
     {
         var (panel, _, _) = ClippedPanel();
         var inner = Child<UIPanel>(panel.gameObject, "inner");
@@ -82,7 +82,7 @@ public sealed class ClippingTests : IDisposable
 
     // must: a material whose shader has no clipped variant is still clipped, by the widget clip shader, and the gap is logged
     [Fact]
-    public void Shaders_without_a_clip_variant_fall_back_to_the_widget_clip_shader()
+    public void ShadersWithoutAClipVariantFallBackToTheWidgetClipShader()
     {
         var (panel, inside, _) = ClippedPanel();
         inside.material = NewMaterial("plain");
@@ -94,7 +94,7 @@ public sealed class ClippingTests : IDisposable
 
     // must: without clipping the plain widget shader is used; the external loader is asked first
     [Fact]
-    public void The_external_loader_is_asked_before_the_engine()
+    public void TheExternalLoaderIsAskedBeforeTheEngine()
     {
         var asked = new List<string>();
         var clip = Resources.Load<Shader>("shaders/colored_clip")!;

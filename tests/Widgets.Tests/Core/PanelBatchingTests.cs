@@ -32,7 +32,7 @@ public sealed class PanelBatchingTests : IDisposable
 
     // must: neighbours in depth that share a material make one draw call; a different material in between splits them
     [Fact]
-    public void Widgets_sharing_a_material_batch_into_one_draw_call()
+    public void WidgetsSharingAMaterialBatchIntoOneDrawCall()
     {
         var a = NewMaterial("a");
         var b = NewMaterial("b");
@@ -48,7 +48,7 @@ public sealed class PanelBatchingTests : IDisposable
 
     // must: changing one widget refills only that widget and rebuilds only its panel's draw call
     [Fact]
-    public void A_change_rebuilds_only_its_own_panel()
+    public void AChangeRebuildsOnlyItsOwnPanel()
     {
         var a = NewMaterial("a");
         var (p1, w1) = MakePanel("p1", (a, 0), (a, 1));

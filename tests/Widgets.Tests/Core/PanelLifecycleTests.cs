@@ -21,7 +21,7 @@ public sealed class PanelLifecycleTests : IDisposable
 
     // must: adding, removing or reordering a direct child tells the panel once; a grandchild does not
     [Fact]
-    public void Children_changes_reach_the_panel_hook()
+    public void ChildrenChangesReachThePanelHook()
     {
         var panel = new GameObject("panel").AddComponent<CountingPanel>();
         var a = Child<QuadWidget>(panel.gameObject, "a");
@@ -41,7 +41,7 @@ public sealed class PanelLifecycleTests : IDisposable
 
     // must: draw calls live under the shared root, which a scene load keeps; a panel going away hands its draw calls back
     [Fact]
-    public void The_draw_call_root_outlives_scene_loads()
+    public void TheDrawCallRootOutlivesSceneLoads()
     {
         run.WriteContent("Scenes/empty.scene", """{ "objects": [] }""");
         var panel = PanelWithDrawCalls("p", 2);
@@ -66,7 +66,7 @@ public sealed class PanelLifecycleTests : IDisposable
 
     // must: a widget moved under another panel leaves the first one's draw calls and joins the other's
     [Fact]
-    public void A_reparented_widget_changes_panel()
+    public void AReparentedWidgetChangesPanel()
     {
         var first = PanelWithDrawCalls("first", 1);
         var second = PanelWithDrawCalls("second", 1);
@@ -81,7 +81,7 @@ public sealed class PanelLifecycleTests : IDisposable
 
     // must: a panel at alpha 0 draws nothing, and draws again when it comes back
     [Fact]
-    public void A_transparent_panel_draws_nothing()
+    public void ATransparentPanelDrawsNothing()
     {
         var panel = PanelWithDrawCalls("p", 1);
         run.Step(2);

@@ -54,7 +54,7 @@ public sealed class PanelOrderingTests : IDisposable
     // must: the ordering gives every panel's draw calls the queues the rules fix, once per frame
     [Theory]
     [MemberData(nameof(QueueCases))]
-    public void Panels_take_render_queues_in_depth_order(Spec[] specs, int[][] expected)
+    public void PanelsTakeRenderQueuesInDepthOrder(Spec[] specs, int[][] expected)
     {
         var panels = Build(specs);
         run.Step(2);
@@ -77,7 +77,7 @@ public sealed class PanelOrderingTests : IDisposable
     // must: sorting order and layer reach the draw calls only with useSortingOrder on
     [Theory]
     [MemberData(nameof(SortingCases))]
-    public void Draw_calls_get_sorting_orders_only_on_request(bool useSortingOrder, Spec[] specs, int[] expected)
+    public void DrawCallsGetSortingOrdersOnlyOnRequest(bool useSortingOrder, Spec[] specs, int[] expected)
     {
         var panels = Build(specs);
         foreach (var p in panels)
@@ -93,7 +93,7 @@ public sealed class PanelOrderingTests : IDisposable
 
     // must: sorting orders a panel reports as used are added to what later automatic panels are handed
     [Fact]
-    public void Sorting_orders_used_by_a_panel_raise_the_next_panels_order()
+    public void SortingOrdersUsedByAPanelRaiseTheNextPanelsOrder()
     {
         var first = MakeReserving("first", 0);
         first.sortOrdersUsed = 2;
@@ -105,7 +105,7 @@ public sealed class PanelOrderingTests : IDisposable
 
     // must: the ordering runs once a frame however many panels there are, and a panel changing its depth moves at once
     [Fact]
-    public void Changing_depth_reorders_the_next_frame()
+    public void ChangingDepthReordersTheNextFrame()
     {
         var a = PanelWithDrawCalls("a", 1);
         var b = PanelWithDrawCalls("b", 1);
@@ -122,7 +122,7 @@ public sealed class PanelOrderingTests : IDisposable
 
     // must: the camera draws the panels' draw calls as renderers, in the order of their queues
     [Fact]
-    public void The_camera_records_draw_calls_in_queue_order()
+    public void TheCameraRecordsDrawCallsInQueueOrder()
     {
         var cam = new GameObject("camera").AddComponent<Camera>();
         cam.orthographic = true;

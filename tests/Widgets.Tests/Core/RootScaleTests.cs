@@ -15,7 +15,7 @@ public sealed class RootScaleTests
     [InlineData(UIRoot.Scaling.Flexible, 1000, 2000, 1536)]
     // the test runs as an Android player, so constrained on mobiles is constrained
     [InlineData(UIRoot.Scaling.ConstrainedOnMobiles, 400, 200, 720)]
-    public void Root_scale_fits_the_active_height(UIRoot.Scaling style, int screenWidth, int screenHeight, int activeHeight)
+    public void RootScaleFitsTheActiveHeight(UIRoot.Scaling style, int screenWidth, int screenHeight, int activeHeight)
     {
         using var run = new HeadlessRun(width: screenWidth, height: screenHeight);
         var root = new GameObject("root").AddComponent<UIRoot>();
@@ -27,7 +27,7 @@ public sealed class RootScaleTests
 
     // must: a widget anchored to the screen is re-anchored when the root's scale changes
     [Fact]
-    public void A_scale_change_re_anchors_the_widgets()
+    public void AScaleChangeReAnchorsTheWidgets()
     {
         using var run = new HeadlessRun(width: 1280, height: 720);
         var camGo = new GameObject("camera");

@@ -19,7 +19,7 @@ public sealed class UICameraTests : IDisposable
 
     // must: a tap presses, selects, releases and clicks, in that order, and nothing else
     [Fact]
-    public void A_tap_gives_press_select_release_click()
+    public void ATapGivesPressSelectReleaseClick()
     {
         var panel = scene.Panel("panel");
         Logged(scene.Widget("button", panel.transform, 0, 0));
@@ -36,7 +36,7 @@ public sealed class UICameraTests : IDisposable
     [Theory]
     [InlineData(30f, false)]
     [InlineData(90f, true)]
-    public void A_drag_beyond_the_threshold_replaces_the_click(float distance, bool drags)
+    public void ADragBeyondTheThresholdReplacesTheClick(float distance, bool drags)
     {
         var panel = scene.Panel("panel");
         Logged(scene.Widget("item", panel.transform, 0, 0, 400, 400));
@@ -60,7 +60,7 @@ public sealed class UICameraTests : IDisposable
 
     // must: a drag that ends over another object hands it over and tells the object it passed
     [Fact]
-    public void A_drag_onto_another_widget_drops_on_it()
+    public void ADragOntoAnotherWidgetDropsOnIt()
     {
         var panel = scene.Panel("panel");
         Logged(scene.Widget("card", panel.transform, -150, 0));
@@ -84,7 +84,7 @@ public sealed class UICameraTests : IDisposable
     [InlineData(0, 3, 0, 2, 1f, "a")]
     [InlineData(0, 2, 0, 3, 1f, "b")]
     [InlineData(0, 2, 0, 3, 0f, "a")]
-    public void The_topmost_widget_by_panel_then_widget_depth_is_touched(int panelA, int depthA, int panelB, int depthB,
+    public void TheTopmostWidgetByPanelThenWidgetDepthIsTouched(int panelA, int depthA, int panelB, int depthB,
         float alphaB, string expected)
     {
         var pa = scene.Panel("pa", panelA);
@@ -102,7 +102,7 @@ public sealed class UICameraTests : IDisposable
     // must: UI cameras are asked highest depth first, each for the layers it draws; the first that hits anything
     // answers, whatever the depths of the panels the others serve
     [Fact]
-    public void The_higher_camera_answers_first()
+    public void TheHigherCameraAnswersFirst()
     {
         scene.Camera.cullingMask = 1 << 0;
         var overlayGo = new GameObject("Overlay Camera");
@@ -132,7 +132,7 @@ public sealed class UICameraTests : IDisposable
     [Theory]
     [InlineData(40f, "clipped")]
     [InlineData(160f, "below")]
-    public void Touches_outside_a_clipped_region_miss_its_widgets(float x, string expected)
+    public void TouchesOutsideAClippedRegionMissItsWidgets(float x, string expected)
     {
         var under = scene.Panel("under", 0);
         Logged(scene.Widget("below", under.transform, 0, 0, 600, 600));
@@ -153,7 +153,7 @@ public sealed class UICameraTests : IDisposable
     [Theory]
     [InlineData(false, 1)]
     [InlineData(true, 0)]
-    public void Two_quick_taps_on_one_object_double_click(bool tapElsewhereBetween, int doubles)
+    public void TwoQuickTapsOnOneObjectDoubleClick(bool tapElsewhereBetween, int doubles)
     {
         var panel = scene.Panel("panel");
         Logged(scene.Widget("a", panel.transform, -150, 0));
@@ -170,7 +170,7 @@ public sealed class UICameraTests : IDisposable
 
     // must: the listener's callbacks get the object and the event's value; a listener whose collider is off stays quiet
     [Fact]
-    public void The_listener_forwards_events_to_its_callbacks()
+    public void TheListenerForwardsEventsToItsCallbacks()
     {
         var panel = scene.Panel("panel");
         var w = scene.Widget("w", panel.transform, 0, 0, 400, 400);
@@ -192,7 +192,7 @@ public sealed class UICameraTests : IDisposable
 
     // must: the mouse hovers what lies under it, once per change, and only after it has moved
     [Fact]
-    public void The_mouse_hovers_the_widget_under_it()
+    public void TheMouseHoversTheWidgetUnderIt()
     {
         var panel = scene.Panel("panel");
         Logged(scene.Widget("a", panel.transform, 0, 0));
@@ -211,7 +211,7 @@ public sealed class UICameraTests : IDisposable
     // must: two fingers press two widgets at once; each release clicks its own widget, and the touch under way is
     // readable while its event runs
     [Fact]
-    public void Two_fingers_press_two_widgets()
+    public void TwoFingersPressTwoWidgets()
     {
         var panel = scene.Panel("panel");
         var a = scene.Widget("a", panel.transform, -150, 0);
@@ -234,7 +234,7 @@ public sealed class UICameraTests : IDisposable
     // must: with multi-touch off, another finger (even one seen before) is ignored while the first is down, and
     // taken once it is up
     [Fact]
-    public void Without_multi_touch_only_one_finger_counts()
+    public void WithoutMultiTouchOnlyOneFingerCounts()
     {
         scene.UICamera.allowMultiTouch = false;
         var panel = scene.Panel("panel");
@@ -255,7 +255,7 @@ public sealed class UICameraTests : IDisposable
 
     // must: the selected object hears the submit and navigation keys; a press on nothing ends the selection
     [Fact]
-    public void The_selected_object_hears_keys()
+    public void TheSelectedObjectHearsKeys()
     {
         var panel = scene.Panel("panel");
         Logged(scene.Widget("w", panel.transform, 0, 0));
@@ -279,7 +279,7 @@ public sealed class UICameraTests : IDisposable
 
     // must: a touch that hits nothing goes to the fall-through object, and the generic handler hears every event
     [Fact]
-    public void Missed_touches_fall_through_and_the_generic_handler_hears_all()
+    public void MissedTouchesFallThroughAndTheGenericHandlerHearsAll()
     {
         var panel = scene.Panel("panel");
         Logged(scene.Widget("w", panel.transform, 0, 0));
@@ -303,7 +303,7 @@ public sealed class UICameraTests : IDisposable
 
     // must: a handler that throws is logged and the object's other handlers still run
     [Fact]
-    public void A_throwing_handler_does_not_stop_the_others()
+    public void AThrowingHandlerDoesNotStopTheOthers()
     {
         var panel = scene.Panel("panel");
         var w = Logged(scene.Widget("w", panel.transform, 0, 0));
@@ -318,7 +318,7 @@ public sealed class UICameraTests : IDisposable
 
     // must: a script's listener callbacks hear the object's events, with the value of each
     [Fact]
-    public void A_script_listens_to_a_widget()
+    public void AScriptListensToAWidget()
     {
         var panel = scene.Panel("panel");
         var w = scene.Widget("w", panel.transform, 0, 0, 400, 400);

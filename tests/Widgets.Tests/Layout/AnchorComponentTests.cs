@@ -19,7 +19,7 @@ public sealed class AnchorComponentTests : IDisposable
     [InlineData(UIAnchor.Side.Right, 0, 0, 0, 0, 150, 20)]
     [InlineData(UIAnchor.Side.Center, 0.5f, 0, 0, 0, 150, 20)]
     [InlineData(UIAnchor.Side.TopRight, 0, 0, -10, 5, 140, 75)]
-    public void An_anchor_places_its_object_at_a_side_of_its_container(UIAnchor.Side side, float rx, float ry, float px, float py,
+    public void AnAnchorPlacesItsObjectAtASideOfItsContainer(UIAnchor.Side side, float rx, float ry, float px, float py,
         float x, float y)
     {
         var box = new GameObject("box").AddComponent<UIWidget>();

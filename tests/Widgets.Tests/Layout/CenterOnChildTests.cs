@@ -14,7 +14,7 @@ public sealed class CenterOnChildTests : IDisposable
     // must: after a drag ends, the child nearest the region's centre springs there; the centring and the spring's
     // end are both told, the centring with that child
     [Fact]
-    public void A_released_drag_centres_the_nearest_child()
+    public void AReleasedDragCentresTheNearestChild()
     {
         var view = scene.ScrollView("carousel", 1, new Vector4(0, 0, 300, 100), UIScrollView.Movement.Horizontal);
         var content = new GameObject("content");

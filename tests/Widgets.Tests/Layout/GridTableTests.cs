@@ -47,7 +47,7 @@ public sealed class GridTableTests : IDisposable
     [InlineData(UIGrid.Arrangement.Horizontal, 0, UIWidget.Pivot.TopLeft, "0,0|100,0|200,0|300,0|400,0")]
     [InlineData(UIGrid.Arrangement.Horizontal, 3, UIWidget.Pivot.Center, "-100,25|0,25|100,25|-100,-25|0,-25")]
     [InlineData(UIGrid.Arrangement.Horizontal, 3, UIWidget.Pivot.BottomRight, "-200,50|-100,50|0,50|-200,0|-100,0")]
-    public void A_grid_puts_its_children_in_cells(UIGrid.Arrangement arrangement, int perLine, UIWidget.Pivot pivot, string expected)
+    public void AGridPutsItsChildrenInCells(UIGrid.Arrangement arrangement, int perLine, UIWidget.Pivot pivot, string expected)
     {
         var grid = Grid(5, arrangement, perLine, pivot);
         scene.Run.Step();
@@ -58,7 +58,7 @@ public sealed class GridTableTests : IDisposable
     // must: a script adds a child and asks for a new layout; the grid lays out at its next update, skips inactive
     // children when told and orders by name when asked, and tells who listens
     [Fact]
-    public void A_script_repositions_a_grid_after_changing_it()
+    public void AScriptRepositionsAGridAfterChangingIt()
     {
         var grid = Grid(3);
         grid.hideInactive = true;
@@ -87,7 +87,7 @@ public sealed class GridTableTests : IDisposable
     // must: a table's columns are as wide as their widest child and its rows as tall as their tallest, with the
     // padding around every cell; each child's box starts at its cell's top left
     [Fact]
-    public void A_table_sizes_cells_by_their_children()
+    public void ATableSizesCellsByTheirChildren()
     {
         var t = Parent("table");
         scene.Widget("a", t, 0, 0, 50, 20, collider: false);

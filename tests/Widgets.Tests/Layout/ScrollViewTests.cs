@@ -30,7 +30,7 @@ public sealed class ScrollViewTests : IDisposable
     // must: the content follows the finger while the region stays put (the clip offset moves back by as much as
     // the panel moves), and carries on after a quick release until its momentum dies down, once told it stopped
     [Fact]
-    public void A_flick_scrolls_on_with_momentum_and_stops()
+    public void AFlickScrollsOnWithMomentumAndStops()
     {
         var view = List();
         var stops = 0;
@@ -60,7 +60,7 @@ public sealed class ScrollViewTests : IDisposable
     [InlineData(UIScrollView.DragEffect.MomentumAndSpring)]
     [InlineData(UIScrollView.DragEffect.Momentum)]
     [InlineData(UIScrollView.DragEffect.None)]
-    public void Content_dragged_past_its_start_comes_back(UIScrollView.DragEffect effect)
+    public void ContentDraggedPastItsStartComesBack(UIScrollView.DragEffect effect)
     {
         var view = List(effect);
         scene.Run.Step();
@@ -87,7 +87,7 @@ public sealed class ScrollViewTests : IDisposable
 
     // must: a release past the far end springs the content back so its last item ends at the region's bottom
     [Fact]
-    public void Content_flicked_past_its_end_springs_back_to_the_end()
+    public void ContentFlickedPastItsEndSpringsBackToTheEnd()
     {
         var view = List();
         scene.Run.Step();
@@ -103,7 +103,7 @@ public sealed class ScrollViewTests : IDisposable
 
     // must: content that fits the region does not move when told so; taps on items still click them
     [Fact]
-    public void Content_that_fits_does_not_move_when_asked()
+    public void ContentThatFitsDoesNotMoveWhenAsked()
     {
         var view = List(items: 2);
         view.disableDragIfFits = true;
@@ -120,7 +120,7 @@ public sealed class ScrollViewTests : IDisposable
 
     // must: an item scrolled out of the region no longer takes touches there; the one scrolled in does
     [Fact]
-    public void Items_scrolled_out_of_the_region_take_no_touches()
+    public void ItemsScrolledOutOfTheRegionTakeNoTouches()
     {
         var view = List(UIScrollView.DragEffect.None);
         var clicked = new List<string>();
@@ -140,7 +140,7 @@ public sealed class ScrollViewTests : IDisposable
     // must: a scroll bar shows how far the content is scrolled and how much of it is in view, and moving the bar
     // moves the content
     [Fact]
-    public void A_scroll_bar_follows_the_content_and_moves_it()
+    public void AScrollBarFollowsTheContentAndMovesIt()
     {
         var view = List(UIScrollView.DragEffect.None);
         var barGo = new GameObject("bar");
@@ -170,7 +170,7 @@ public sealed class ScrollViewTests : IDisposable
     // must: the mouse wheel over an item scrolls its list: towards the end when turned towards the user, back when
     // turned away, and never beyond the ends
     [Fact]
-    public void The_mouse_wheel_scrolls_the_list_under_it()
+    public void TheMouseWheelScrollsTheListUnderIt()
     {
         var view = List(UIScrollView.DragEffect.MomentumAndSpring);
         scene.Run.Step();
@@ -197,7 +197,7 @@ public sealed class ScrollViewTests : IDisposable
 
     // must: the first finger on a list drags it; a second finger on another item neither moves it nor ends the drag
     [Fact]
-    public void Only_the_first_finger_drags_a_list()
+    public void OnlyTheFirstFingerDragsAList()
     {
         var view = List(UIScrollView.DragEffect.None);
         scene.Run.Step();
@@ -222,7 +222,7 @@ public sealed class ScrollViewTests : IDisposable
 
     // must: an item that goes away in the middle of a drag lets go of its list
     [Fact]
-    public void An_item_removed_mid_drag_releases_the_list()
+    public void AnItemRemovedMidDragReleasesTheList()
     {
         var view = List(UIScrollView.DragEffect.None);
         var item = view.transform.Find("item0")!.gameObject;
@@ -238,7 +238,7 @@ public sealed class ScrollViewTests : IDisposable
 
     // must: a script hears when a drag of its list ends, and can put the list at its end and back at its start
     [Fact]
-    public void A_script_drives_a_list()
+    public void AScriptDrivesAList()
     {
         var view = List(UIScrollView.DragEffect.None);
         scene.Run.Step();

@@ -24,7 +24,7 @@ public sealed class PictureWidgetTests : IDisposable
 
     // must: a texture widget draws the part of the texture its UV rectangle names, over its drawing rectangle
     [Fact]
-    public void Texture_widgets_draw_their_uv_rectangle()
+    public void TextureWidgetsDrawTheirUvRectangle()
     {
         var t = WidgetFixture.Child<UITexture>(panel, "t");
         t.mainTexture = new Texture2D(200, 100);
@@ -42,7 +42,7 @@ public sealed class PictureWidgetTests : IDisposable
     [InlineData(200, 100, 100, 100, -50, -25, 50, 25)]
     [InlineData(100, 200, 100, 100, -25, -50, 25, 50)]
     [InlineData(100, 100, 200, 100, -50, -50, 50, 50)]
-    public void Fixed_aspect_textures_keep_their_proportions(int texW, int texH, int w, int h, float x0, float y0, float x1, float y1)
+    public void FixedAspectTexturesKeepTheirProportions(int texW, int texH, int w, int h, float x0, float y0, float x1, float y1)
     {
         var t = WidgetFixture.Child<UITexture>(panel, "t");
         t.mainTexture = new Texture2D(texW, texH);
@@ -53,7 +53,7 @@ public sealed class PictureWidgetTests : IDisposable
 
     // must: a 2D sprite draws its sprite's area of the texture; its draw region narrows the rectangle
     [Fact]
-    public void Engine_sprites_draw_their_texture_area()
+    public void EngineSpritesDrawTheirTextureArea()
     {
         var tex = new Texture2D(64, 32);
         var s = WidgetFixture.Child<UI2DSprite>(panel, "s");
@@ -69,7 +69,7 @@ public sealed class PictureWidgetTests : IDisposable
 
     // must: the 2D sprite's fixed aspect sets a centred draw region in the picture's proportions at its frame update
     [Fact]
-    public void Fixed_aspect_2d_sprites_set_their_draw_region()
+    public void FixedAspect2dSpritesSetTheirDrawRegion()
     {
         var s = WidgetFixture.Child<UI2DSprite>(panel, "s");
         s.sprite2D = Sprite.Create(new Texture2D(32, 32), new Rect(0, 0, 32, 32), new Vector2(0.5f, 0.5f));
@@ -82,7 +82,7 @@ public sealed class PictureWidgetTests : IDisposable
 
     // must: the post-fill callback sees the widget's fresh vertices where they start in the buffers, and may change them
     [Fact]
-    public void Post_fill_callbacks_see_and_change_the_vertices()
+    public void PostFillCallbacksSeeAndChangeTheVertices()
     {
         var s = WidgetFixture.Child<UI2DSprite>(panel, "s");
         s.sprite2D = Sprite.Create(new Texture2D(8, 8), new Rect(0, 0, 8, 8), new Vector2(0.5f, 0.5f));
@@ -101,7 +101,7 @@ public sealed class PictureWidgetTests : IDisposable
 
     // must: a widget with autoResizeBoxCollider keeps its box collider the size of its drawn rectangle
     [Fact]
-    public void Box_colliders_follow_the_widget_size()
+    public void BoxCollidersFollowTheWidgetSize()
     {
         var go = new GameObject("w");
         go.transform.SetParent(panel.transform, false);

@@ -39,7 +39,7 @@ public sealed class SpriteFillTests : IDisposable
     [InlineData(UIBasicSprite.Flip.Nothing, new float[] { -50, -46, 40, 50 }, new float[] { -50, -48, 44, 50 }, new float[] { 0, 4, 22, 32 }, new float[] { 32, 34, 58, 64 })]
     [InlineData(UIBasicSprite.Flip.Horizontally, new float[] { -50, -40, 46, 50 }, new float[] { -50, -48, 44, 50 }, new float[] { 32, 22, 4, 0 }, new float[] { 32, 34, 58, 64 })]
     [InlineData(UIBasicSprite.Flip.Both, new float[] { -50, -40, 46, 50 }, new float[] { -50, -44, 48, 50 }, new float[] { 32, 22, 4, 0 }, new float[] { 64, 58, 34, 32 })]
-    public void Sliced_sprites_are_nine_quads_on_the_border(UIBasicSprite.Flip flip, float[] xs, float[] ys, float[] us, float[] vs)
+    public void SlicedSpritesAreNineQuadsOnTheBorder(UIBasicSprite.Flip flip, float[] xs, float[] ys, float[] us, float[] vs)
     {
         sprite.type = UIBasicSprite.Type.Sliced;
         sprite.flip = flip;
@@ -59,7 +59,7 @@ public sealed class SpriteFillTests : IDisposable
 
     // must: an invisible centre leaves out exactly the middle cell
     [Fact]
-    public void An_invisible_centre_drops_the_middle_cell()
+    public void AnInvisibleCentreDropsTheMiddleCell()
     {
         sprite.type = UIBasicSprite.Type.Sliced;
         sprite.centerType = UIBasicSprite.AdvancedType.Invisible;
@@ -70,7 +70,7 @@ public sealed class SpriteFillTests : IDisposable
 
     // must: a simple sprite is one quad over the drawing rectangle; a flip mirrors only its texture coordinates
     [Fact]
-    public void Simple_sprites_mirror_texture_coordinates_when_flipped()
+    public void SimpleSpritesMirrorTextureCoordinatesWhenFlipped()
     {
         sprite.flip = UIBasicSprite.Flip.Vertically;
         var verts = Fill(out var uvs);
@@ -89,7 +89,7 @@ public sealed class SpriteFillTests : IDisposable
     [InlineData(UIBasicSprite.FillDirection.Radial360, 0.125f, true, 0.125f, -50f)]
     [InlineData(UIBasicSprite.FillDirection.Radial360, 0.625f, false, 0.625f, -50f)]
     [InlineData(UIBasicSprite.FillDirection.Radial360, 1f, false, 1f, -50f)]
-    public void Filled_sprites_cover_their_amount(UIBasicSprite.FillDirection direction, float amount, bool invert, float area, float minX)
+    public void FilledSpritesCoverTheirAmount(UIBasicSprite.FillDirection direction, float amount, bool invert, float area, float minX)
     {
         sprite.type = UIBasicSprite.Type.Filled;
         sprite.fillDirection = direction;
@@ -120,7 +120,7 @@ public sealed class SpriteFillTests : IDisposable
 
     // must: a tiled sprite repeats its inside at its pixel size and cuts the last row and column
     [Fact]
-    public void Tiled_sprites_repeat_their_inside()
+    public void TiledSpritesRepeatTheirInside()
     {
         sprite.type = UIBasicSprite.Type.Tiled;
         sprite.SetDimensions(40, 30);
@@ -136,7 +136,7 @@ public sealed class SpriteFillTests : IDisposable
 
     // must: with the gradient on, bottom vertices take the bottom colour and top vertices the top colour
     [Fact]
-    public void Gradients_colour_the_rows()
+    public void GradientsColourTheRows()
     {
         sprite.applyGradient = true;
         sprite.gradientBottom = Color.red;
@@ -148,7 +148,7 @@ public sealed class SpriteFillTests : IDisposable
 
     // must: an empty fill draws nothing; a sprite name the atlas lacks draws nothing
     [Fact]
-    public void Nothing_to_draw_gives_no_vertices()
+    public void NothingToDrawGivesNoVertices()
     {
         sprite.type = UIBasicSprite.Type.Filled;
         sprite.fillAmount = 0f;
@@ -160,7 +160,7 @@ public sealed class SpriteFillTests : IDisposable
 
     // must: pixel-perfect sizes a simple sprite to its sprite's pixels
     [Fact]
-    public void Pixel_perfect_takes_the_sprite_size()
+    public void PixelPerfectTakesTheSpriteSize()
     {
         sprite.MakePixelPerfect();
         Assert.Equal((32, 32), (sprite.width, sprite.height));

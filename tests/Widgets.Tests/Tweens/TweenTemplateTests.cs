@@ -31,7 +31,7 @@ public sealed class TweenTemplateTests : IDisposable
 
     // must: a tween comes whole from a template, settings, curve and finish list included, and its instance plays them
     [Fact]
-    public void Tweens_read_their_fields_from_templates()
+    public void TweensReadTheirFieldsFromTemplates()
     {
         run.WriteContent("Resources/ui/badge.prefab", Template);
         var instance = Engine.Object.Instantiate(Resources.Load<GameObject>("ui/badge")!);

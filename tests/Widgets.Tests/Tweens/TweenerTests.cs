@@ -64,7 +64,7 @@ public sealed class TweenerTests : IDisposable
     // and runs its finish callbacks once
     [Theory]
     [MemberData(nameof(Kinds))]
-    public void Each_kind_moves_its_property_to_the_end(Kind kind)
+    public void EachKindMovesItsPropertyToTheEnd(Kind kind)
     {
         var go = kind.Make();
         var tween = kind.Begin(go);
@@ -83,7 +83,7 @@ public sealed class TweenerTests : IDisposable
 
     // must: an alpha tween on a renderer changes the renderer's own material, never the shared one
     [Fact]
-    public void A_renderer_alpha_tween_leaves_the_shared_material_alone()
+    public void ARendererAlphaTweenLeavesTheSharedMaterialAlone()
     {
         var go = RendererObject(out var shared);
         TweenAlpha.Begin(go, 0, 0.25f);
@@ -100,7 +100,7 @@ public sealed class TweenerTests : IDisposable
     [InlineData(UITweener.Method.BounceIn, 0.5f, 0.23438f)]
     [InlineData(UITweener.Method.BounceOut, 0.5f, 0.76563f)]
     [InlineData(UITweener.Method.BounceOut, 1f, 1f)]
-    public void Methods_shape_the_factor(UITweener.Method method, float at, float expected)
+    public void MethodsShapeTheFactor(UITweener.Method method, float at, float expected)
     {
         var go = new GameObject("x");
         var tween = go.AddComponent<TweenPosition>();
@@ -112,7 +112,7 @@ public sealed class TweenerTests : IDisposable
 
     // must: the animation curve reshapes the factor after the method
     [Fact]
-    public void The_animation_curve_shapes_the_value()
+    public void TheAnimationCurveShapesTheValue()
     {
         var go = new GameObject("x");
         var tween = go.AddComponent<TweenPosition>();
@@ -129,7 +129,7 @@ public sealed class TweenerTests : IDisposable
     [InlineData(UITweener.Style.Loop, 1.3f, 0.3f, TweenDirection.Forward)]
     [InlineData(UITweener.Style.PingPong, 1.3f, 0.7f, TweenDirection.Reverse)]
     [InlineData(UITweener.Style.PingPong, 2.5f, 0.5f, TweenDirection.Forward)]
-    public void Repeating_styles_keep_going(UITweener.Style style, float seconds, float factor, TweenDirection direction)
+    public void RepeatingStylesKeepGoing(UITweener.Style style, float seconds, float factor, TweenDirection direction)
     {
         var tween = TweenAlpha.Begin(WidgetObject(), 1, 0);
         tween.style = style;
@@ -145,7 +145,7 @@ public sealed class TweenerTests : IDisposable
 
     // must: played in reverse after reset, a tween starts at its end value and finishes at its start value
     [Fact]
-    public void Reverse_plays_from_the_end_back_to_the_start()
+    public void ReversePlaysFromTheEndBackToTheStart()
     {
         var go = WidgetObject();
         var tween = go.AddComponent<TweenAlpha>();
@@ -169,7 +169,7 @@ public sealed class TweenerTests : IDisposable
 
     // must: nothing moves before the delay has passed, after it the tween takes its full duration
     [Fact]
-    public void The_delay_holds_the_start()
+    public void TheDelayHoldsTheStart()
     {
         var go = new GameObject("p");
         var tween = TweenPosition.Begin(go, 1, new Vector3(10, 0, 0));
@@ -183,7 +183,7 @@ public sealed class TweenerTests : IDisposable
 
     // must: beginning a tween of a kind the object already carries reuses that tween and restarts it afresh
     [Fact]
-    public void Begin_reuses_and_restarts_the_tween_of_that_kind()
+    public void BeginReusesAndRestartsTheTweenOfThatKind()
     {
         var go = WidgetObject();
         var first = TweenAlpha.Begin(go, 1, 0);
@@ -206,7 +206,7 @@ public sealed class TweenerTests : IDisposable
 
     // must: a one-shot finish callback runs once; the finishing tween is current while its callbacks run
     [Fact]
-    public void One_shot_callbacks_run_once_and_see_the_current_tween()
+    public void OneShotCallbacksRunOnceAndSeeTheCurrentTween()
     {
         var go = WidgetObject();
         var tween = TweenAlpha.Begin(go, 0.1f, 0);
@@ -225,7 +225,7 @@ public sealed class TweenerTests : IDisposable
 
     // must: finish jumps to the end of the direction at once and tells the listeners, as running out would
     [Fact]
-    public void Finish_jumps_to_the_end()
+    public void FinishJumpsToTheEnd()
     {
         var go = new GameObject("s");
         var tween = TweenScale.Begin(go, 5, new Vector3(2, 2, 2));
@@ -242,7 +242,7 @@ public sealed class TweenerTests : IDisposable
     [Theory]
     [InlineData(true, 1f)]
     [InlineData(false, 0f)]
-    public void Time_scale_applies_only_on_request(bool ignoreTimeScale, float expected)
+    public void TimeScaleAppliesOnlyOnRequest(bool ignoreTimeScale, float expected)
     {
         var tween = TweenAlpha.Begin(WidgetObject(), 0.5f, 1);
         tween.from = 0;

@@ -24,7 +24,7 @@ public sealed class UIPlayTweenTests : IDisposable
     // must: a player set to reset on play restarts every tween of its group from the beginning, leaves other groups
     // alone, and runs its own finish list once, when the last of them has finished
     [Fact]
-    public void Reset_on_play_restarts_the_group_and_finishes_once()
+    public void ResetOnPlayRestartsTheGroupAndFinishesOnce()
     {
         var go = new GameObject("x");
         var shortOne = Move(go, 0.2f, 0);
@@ -60,7 +60,7 @@ public sealed class UIPlayTweenTests : IDisposable
     [InlineData(TweenDirection.Forward, false, 10f, 0f)]
     [InlineData(TweenDirection.Reverse, false, 0f, 0f)]
     [InlineData(TweenDirection.Forward, true, 10f, 10f)]
-    public void Direction_and_children(TweenDirection direction, bool includeChildren, float ownX, float childX)
+    public void DirectionAndChildren(TweenDirection direction, bool includeChildren, float ownX, float childX)
     {
         var go = new GameObject("x");
         var child = new GameObject("c");
@@ -81,7 +81,7 @@ public sealed class UIPlayTweenTests : IDisposable
     [Theory]
     [InlineData(UIPlayTween.Trigger.OnClick, 10f)]
     [InlineData(UIPlayTween.Trigger.OnDoubleClick, 0f)]
-    public void A_click_plays_the_player_it_triggers(UIPlayTween.Trigger trigger, float x)
+    public void AClickPlaysThePlayerItTriggers(UIPlayTween.Trigger trigger, float x)
     {
         var go = new GameObject("x");
         Move(go, 0.1f, 0);
