@@ -21,7 +21,7 @@ public sealed class CommandLineTests : IDisposable
     [Theory]
     [InlineData("--help")]
     [InlineData("-h")]
-    public void Help_prints_the_usage_and_exits_0(string option)
+    public void HelpPrintsTheUsageAndExits0(string option)
     {
         var (exit, output) = run.Start(option);
 
@@ -36,7 +36,7 @@ public sealed class CommandLineTests : IDisposable
     [Theory]
     [InlineData("nowhere", false)]
     [InlineData("intro", true)]
-    public void A_missing_first_scene_is_a_clear_error(string scene, bool removeFromContent)
+    public void AMissingFirstSceneIsAClearError(string scene, bool removeFromContent)
     {
         if (removeFromContent) File.Delete(Path.Combine(run.Content, "Scenes", scene + ".scene"));
 
@@ -48,7 +48,7 @@ public sealed class CommandLineTests : IDisposable
 
     // must: a data folder that cannot be created is named in a clear error, with exit code 2
     [Fact]
-    public void A_data_folder_that_cannot_be_created_exits_2()
+    public void ADataFolderThatCannotBeCreatedExits2()
     {
         var blocker = Path.Combine(run.Root, "blocker");
         File.WriteAllText(blocker, "a file where a folder would go");
@@ -65,7 +65,7 @@ public sealed class CommandLineTests : IDisposable
     [Theory]
     [InlineData(2)]
     [InlineData(15)]
-    public void A_signal_quits_like_closing_the_window(int signal)
+    public void ASignalQuitsLikeClosingTheWindow(int signal)
     {
         var download = Path.Combine(run.Data, "Android", "Lua");
         Directory.CreateDirectory(download);

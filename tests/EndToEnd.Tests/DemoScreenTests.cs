@@ -54,7 +54,7 @@ public sealed class DemoScreenTests(DemoScreenTests.Screenshot shot) : IClassFix
     // must: sprites show their atlas colours where they are placed, and the deeper of two overlapping widgets is on top
     [SkippableWindowTheory]
     [MemberData(nameof(SpriteColours))]
-    public void Sprites_show_their_colours(string what, int x, int y, int r, int g, int b)
+    public void SpritesShowTheirColours(string what, int x, int y, int r, int g, int b)
     {
         var c = Raylib.GetImageColor(image, x, y);
         Assert.True(Near(c, r, g, b), $"{what}: ({c.R}, {c.G}, {c.B}) at ({x}, {y}), expected about ({r}, {g}, {b})");
@@ -64,7 +64,7 @@ public sealed class DemoScreenTests(DemoScreenTests.Screenshot shot) : IClassFix
     [SkippableWindowTheory]
     [InlineData(510, 700)]
     [InlineData(120, 820)]
-    public void Unfilled_parts_show_the_background(int x, int y)
+    public void UnfilledPartsShowTheBackground(int x, int y)
     {
         var c = Raylib.GetImageColor(image, x, y);
         Assert.True(c.R < 60 && c.G < 80 && c.B < 90, $"({c.R}, {c.G}, {c.B}) at ({x}, {y})");
@@ -72,7 +72,7 @@ public sealed class DemoScreenTests(DemoScreenTests.Screenshot shot) : IClassFix
 
     // must: nothing of the clipped panel's items is drawn outside its region (x 110..610 on screen)
     [SkippableWindowFact]
-    public void Nothing_is_drawn_outside_the_clip_region()
+    public void NothingIsDrawnOutsideTheClipRegion()
     {
         int inside = 0, outside = 0;
         for (int y = 1050; y < 1170; y++)
@@ -90,7 +90,7 @@ public sealed class DemoScreenTests(DemoScreenTests.Screenshot shot) : IClassFix
 
     // must: the title label's marked-up part is drawn in its colour and the rest in white
     [SkippableWindowFact]
-    public void The_title_label_shows_its_markup_colours()
+    public void TheTitleLabelShowsItsMarkupColours()
     {
         int yellow = 0, white = 0;
         for (int y = 285; y < 340; y++)

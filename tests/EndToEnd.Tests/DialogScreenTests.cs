@@ -12,7 +12,7 @@ public class DialogScreenTests
     // must: the dialog shows its frame, its Chinese title, text and buttons over the demo screen, and its dimmed
     // backdrop lies between it and the demo screen, which still shows through darkened
     [SkippableWindowFact]
-    public void A_dialog_opened_by_Lua_shows_over_the_dimmed_demo_screen()
+    public void ADialogOpenedByLuaShowsOverTheDimmedDemoScreen()
     {
         using var run = new ProgramRun();
         var download = Path.Combine(run.Data, "Android", "Lua");

@@ -8,7 +8,7 @@ public sealed class DownloadWindowScreenTests
     // must: part-way through a slow download the window shows a partly filled bar and its texts (sizes and speed in
     // Chinese) in the real window
     [SkippableWindowFact]
-    public void The_download_window_shows_its_progress_part_way()
+    public void TheDownloadWindowShowsItsProgressPartWay()
     {
         using var run = new ProgramRun();
         File.WriteAllText(Path.Combine(run.Data, "prefs.json"), """{ "lang": { "string": "ChineseSimplified" } }""");

@@ -76,7 +76,7 @@ public sealed class HotUpdateTests : IDisposable
     // must: a fresh install asks with the size dialog, downloads what the published version needs (bundles and the
     // script package) and runs Main() once from the package; the next start downloads nothing and goes straight in
     [Fact]
-    public void A_fresh_install_downloads_once_and_then_goes_straight_in()
+    public void AFreshInstallDownloadsOnceAndThenGoesStraightIn()
     {
         run.Publish(2, Overlay("v2", quit: true));
         var (exit, output) = Start(300, SizeDialogOk);
@@ -100,7 +100,7 @@ public sealed class HotUpdateTests : IDisposable
     // must: a version published while the game runs is found when the login scene is entered again: only the changed
     // bundle is fetched, the old state's quit runs once, the new Main() once, with the new script's text
     [Fact]
-    public void A_new_version_downloads_only_changed_bundles_and_rebuilds_in_place()
+    public void ANewVersionDownloadsOnlyChangedBundlesAndRebuildsInPlace()
     {
         var v2 = run.Publish(2, Overlay("v2"));
         Assert.True(Start(300, SizeDialogOk).exit == 0);
@@ -170,7 +170,7 @@ public sealed class HotUpdateTests : IDisposable
     // must: every refusing or unreadable reply shows its dialog and the game does not start; cancel quits
     [Theory]
     [MemberData(nameof(Replies))]
-    public void Each_reply_branch_shows_its_dialog(string what, string? reply, string[] presses, string expected)
+    public void EachReplyBranchShowsItsDialog(string what, string? reply, string[] presses, string expected)
     {
         run.Publish(2);
         var file = Path.Combine(run.ServerData, "resource_version.json");
@@ -187,7 +187,7 @@ public sealed class HotUpdateTests : IDisposable
     [Theory]
     [InlineData("""{"error": "old", "error_code": -2}""", "TwoBtnDialog/okBtn:1")]
     [InlineData("""{"error": "", "error_code": 0, "resource_info": {"urls": []}}""", "OneBtnDialog/okBtn:1")]
-    public void Retrying_checks_again(string reply, string press)
+    public void RetryingChecksAgain(string reply, string press)
     {
         run.Publish(2, Overlay("v2", quit: true));
         var file = Path.Combine(run.ServerData, "resource_version.json");
@@ -211,7 +211,7 @@ public sealed class HotUpdateTests : IDisposable
     // must: a download that fails shows the failure dialog with the error; its OK retries on the same reply and the
     // retry that gets whole files starts the game
     [Fact]
-    public void The_failure_dialog_retries_the_download()
+    public void TheFailureDialogRetriesTheDownload()
     {
         run.Publish(2, Overlay("v2", quit: true));
         // every attempt of the first run's bundles fails; the retry's answers are whole
@@ -226,7 +226,7 @@ public sealed class HotUpdateTests : IDisposable
     // must: a downloaded native patch is recorded, not loaded; the restart dialog relaunches the program, whose next
     // start takes the patch as installed and goes in
     [Fact]
-    public void A_native_patch_ends_in_the_restart_dialog_and_a_relaunch()
+    public void ANativePatchEndsInTheRestartDialogAndARelaunch()
     {
         run.Publish(2, Overlay("v2", quit: true), nativePatch: true);
         var (exit, output) = Start(300, SizeDialogOk, "OneBtnDialog/okBtn:2");
@@ -252,7 +252,7 @@ public sealed class HotUpdateTests : IDisposable
     // dialog), and what is installed is whole: the new version, or the shipped one untouched
     [Theory]
     [MemberData(nameof(Faults))]
-    public void A_faulty_server_never_leaves_a_corrupt_install(string what, WebServer.FaultKind[] kinds, double rate, int limit)
+    public void AFaultyServerNeverLeavesACorruptInstall(string what, WebServer.FaultKind[] kinds, double rate, int limit)
     {
         run.Publish(2, Overlay("v2", quit: true));
         run.Server.Faults.Set(rate, 11, kinds, limit);
@@ -268,7 +268,7 @@ public sealed class HotUpdateTests : IDisposable
 
     // must: killed at any moment of an update, the program's next start runs the old or the new version, whole
     [Fact]
-    public void Killed_during_an_update_the_next_start_runs_a_whole_version()
+    public void KilledDuringAnUpdateTheNextStartRunsAWholeVersion()
     {
         run.Publish(2, Overlay("v2"), paddingBytes: 1 << 20);
         Assert.True(Start(300, SizeDialogOk).exit == 0);

@@ -15,7 +15,7 @@ public sealed class ModelPanelScreenTests(DemoScreenTests.Screenshot shot) : ICl
     [InlineData("mesh over the plinth", 560, 165, 255, 115, 0)]
     [InlineData("badge over the mesh", 560, 205, 255, 217, 26)]
     [InlineData("badge beside the mesh", 485, 205, 255, 217, 26)]
-    public void The_mesh_lies_between_the_two_sprites(string what, int x, int y, int r, int g, int b)
+    public void TheMeshLiesBetweenTheTwoSprites(string what, int x, int y, int r, int g, int b)
     {
         var c = Raylib.GetImageColor(shot.Image, x, y);
         Assert.True(Math.Abs(c.R - r) <= 12 && Math.Abs(c.G - g) <= 12 && Math.Abs(c.B - b) <= 12,

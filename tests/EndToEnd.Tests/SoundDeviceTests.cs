@@ -16,7 +16,7 @@ public class SoundDeviceTests
     [SkippableWindowTheory]
     [InlineData("pcm.!default { type null }\n", "sound device opened")]
     [InlineData("", "no sound device opened")]
-    public void A_clip_plays_with_and_without_a_sound_device(string soundConfig, string expected)
+    public void AClipPlaysWithAndWithoutASoundDevice(string soundConfig, string expected)
     {
         using var run = new ProgramRun();
         var config = Path.Combine(run.Root, "sound.conf");

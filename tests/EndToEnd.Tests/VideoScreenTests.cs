@@ -13,7 +13,7 @@ public class VideoScreenTests
     // must: the decoded frame covers the texture widget, the right way up (red half on top, blue half below), and
     // nothing of it shows outside the widget
     [SkippableWindowFact]
-    public void A_video_frame_shows_on_a_texture_widget()
+    public void AVideoFrameShowsOnATextureWidget()
     {
         using var run = new ProgramRun();
         MakeSplitVideo(Path.Combine(run.Content, "StreamingAssets", "Video", "split.mp4"));
@@ -74,7 +74,7 @@ public class VideoScreenTests
     // must: the login scene plays its background video behind the start-up's dialogs: the band above the dialog shows
     // the video's coloured bars, dimmed, where the camera alone would clear to a dark grey-blue
     [SkippableWindowFact]
-    public void The_login_scene_plays_its_background_video()
+    public void TheLoginScenePlaysItsBackgroundVideo()
     {
         using var run = new ProgramRun();
         var video = Path.Combine(run.Content, "StreamingAssets", "Video", "login_bg.mp4");

@@ -49,7 +49,7 @@ public sealed class ChannelKitTests : IDisposable
     // must: each event writes the kit log line of its kind, exactly, and none carries the login token
     [Theory]
     [MemberData(nameof(LogLines))]
-    public void Each_event_writes_its_log_line(Action<ChannelKit> raise, string line)
+    public void EachEventWritesItsLogLine(Action<ChannelKit> raise, string line)
     {
         raise(kit);
         run.Step();
@@ -77,7 +77,7 @@ public sealed class ChannelKitTests : IDisposable
 
     // must: the callbacks get the kit's records whole (the token included); events without a callback are only logged
     [Fact]
-    public void Callbacks_get_the_records_and_unset_ones_are_skipped()
+    public void CallbacksGetTheRecordsAndUnsetOnesAreSkipped()
     {
         kit.InitSucceeded();
         kit.LoggedIn(User);
@@ -98,7 +98,7 @@ public sealed class ChannelKitTests : IDisposable
 
     // must: once the handle is destroyed, a late event of the kit reaches no one and GetInstance answers none
     [Fact]
-    public void A_late_event_after_the_handle_is_gone_calls_nothing()
+    public void ALateEventAfterTheHandleIsGoneCallsNothing()
     {
         kit.LoggedIn(User);
         Engine.Object.DestroyImmediate(QuickSDKEventHandle.GetInstance()!.gameObject);

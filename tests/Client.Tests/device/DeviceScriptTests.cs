@@ -44,7 +44,7 @@ public sealed class DeviceScriptTests : IDisposable
     [InlineData("AndroidHelper.SetEscapeCallback(nil)", "setOnBackPressedCallback(null, null)")]
     [InlineData("AndroidHelper.MoveTaskToBack()", "moveTaskToBack(False)")]
     [InlineData("AndroidHelper.SaveIl2cppPatchConfig('/p', 'ab', 2, 100)", "SaveIl2cppPatchConfig(/p, ab, 2, 100)")]
-    public void Scripts_reach_each_activity_method(string call, string expected)
+    public void ScriptsReachEachActivityMethod(string call, string expected)
     {
         lua.DoString(call);
 
@@ -53,7 +53,7 @@ public sealed class DeviceScriptTests : IDisposable
 
     // must: the activity's answers reach the scripts as Lua numbers, booleans, texts and nil
     [Fact]
-    public void Scripts_read_the_activitys_answers()
+    public void ScriptsReadTheActivitysAnswers()
     {
         activity.SdkInt = 29;
         activity.VersionNumber = 57;
@@ -72,7 +72,7 @@ public sealed class DeviceScriptTests : IDisposable
 
     // must: a script withdraws a waiting permission callback by passing the same Lua function again; the others run
     [Fact]
-    public void A_script_withdraws_its_own_permission_callback()
+    public void AScriptWithdrawsItsOwnPermissionCallback()
     {
         Permission.host.GrantsOnRequest = false;
         lua.DoString("""
@@ -90,7 +90,7 @@ public sealed class DeviceScriptTests : IDisposable
 
     // must: the back key reaches a script's callback, and once the script withdraws it nothing runs
     [Fact]
-    public void A_script_sets_and_withdraws_the_back_key_callback()
+    public void AScriptSetsAndWithdrawsTheBackKeyCallback()
     {
         lua.DoString("AndroidHelper.SetEscapeCallback(Mark('escape'))");
         Assert.True(activity.PressBack());
@@ -104,7 +104,7 @@ public sealed class DeviceScriptTests : IDisposable
 
     // must: a shake calls the script back, and once the script disables the detector a shake runs nothing
     [Fact]
-    public void A_script_enables_and_disables_the_shake_detector()
+    public void AScriptEnablesAndDisablesTheShakeDetector()
     {
         new Engine.GameObject("hub").AddComponent<MyEventObject>();
         lua.DoString("CellphoneVibrate.instance:Enable(true, Mark('shake'))");

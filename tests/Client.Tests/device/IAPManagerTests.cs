@@ -67,7 +67,7 @@ public sealed class IAPManagerTests : IDisposable
 
     // must: prices are -1 before initialisation and for unknown products, and the store's prices after
     [Fact]
-    public void Prices_before_and_after_initialisation()
+    public void PricesBeforeAndAfterInitialisation()
     {
         lua.DoString("iap:BeginInit() iap:AddProduct('gem_60', 0)");
         Assert.Equal(new object?[] { -1.0 }, lua.DoString("return iap:GetProductPrice('gem_60')"));
@@ -84,7 +84,7 @@ public sealed class IAPManagerTests : IDisposable
     [InlineData(false, "gem_60", "BuyProductID FAIL. Not initialized.")]
     [InlineData(true, "not_added", "BuyProductID: FAIL. Not purchasing product, either is not found or is not available for purchase")]
     [InlineData(true, "sold_out", "BuyProductID: FAIL. Not purchasing product, either is not found or is not available for purchase")]
-    public void Refused_purchases_are_logged_and_start_nothing(bool initialise, string product, string line)
+    public void RefusedPurchasesAreLoggedAndStartNothing(bool initialise, string product, string line)
     {
         if (initialise) InitStore();
         lua.DoString($"iap:BuyProductID('{product}')");
@@ -98,7 +98,7 @@ public sealed class IAPManagerTests : IDisposable
     // must: a purchase calls back once with the id and receipt, stays pending across restarts of the program (offered
     // again on each start) until the script confirms it, and is never confirmed by the client itself
     [Fact]
-    public void A_purchase_stays_pending_across_a_restart_until_confirmed()
+    public void APurchaseStaysPendingAcrossARestartUntilConfirmed()
     {
         InitStore();
         lua.DoString("iap:BuyProductID('gem_60', 'order-7')");
@@ -125,7 +125,7 @@ public sealed class IAPManagerTests : IDisposable
     [Theory]
     [InlineData(PurchaseFailure.UserCancelled)]
     [InlineData(PurchaseFailure.PaymentDeclined)]
-    public void A_failed_purchase_hands_over_the_reason(PurchaseFailure reason)
+    public void AFailedPurchaseHandsOverTheReason(PurchaseFailure reason)
     {
         InitStore();
         Store.Current.FailNextPurchase(reason);
@@ -138,7 +138,7 @@ public sealed class IAPManagerTests : IDisposable
 
     // must: a second purchase of a product still pending is refused by the store
     [Fact]
-    public void A_pending_product_cannot_be_bought_again()
+    public void APendingProductCannotBeBoughtAgain()
     {
         InitStore();
         lua.DoString("iap:BuyProductID('gem_60')");
@@ -152,7 +152,7 @@ public sealed class IAPManagerTests : IDisposable
     // must: after Reset, the store's late answers call nothing: a late success leaves the manager idle, a late failure
     // or purchase has no callback to call
     [Fact]
-    public void Late_store_answers_after_Reset_call_nothing()
+    public void LateStoreAnswersAfterResetCallNothing()
     {
         lua.DoString("Init() iap:Reset()");
         run.Step(2);
@@ -175,7 +175,7 @@ public sealed class IAPManagerTests : IDisposable
 
     // must: a store that cannot start hands the reason's name to the script
     [Fact]
-    public void A_failed_start_hands_over_the_reason()
+    public void AFailedStartHandsOverTheReason()
     {
         Store.Current.InitFailure = StoreInitFailure.StoreUnavailable;
         InitStore();
@@ -187,7 +187,7 @@ public sealed class IAPManagerTests : IDisposable
     [InlineData("iap:ConfirmPendingPurchase('gem_60')", "not initialised")]
     [InlineData("iap:AddProduct('gem_60', 0)", "call BeginInit first")]
     [InlineData("iap:BeginInit() iap:AddProduct('gem_60', 3)", "A product type is 0")]
-    public void Misuse_fails_to_the_script(string chunk, string message)
+    public void MisuseFailsToTheScript(string chunk, string message)
     {
         var e = Assert.ThrowsAny<Exception>(() => lua.DoString(chunk));
         Assert.Contains(message, e.Message);

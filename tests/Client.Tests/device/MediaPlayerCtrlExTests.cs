@@ -30,7 +30,7 @@ public sealed class MediaPlayerCtrlExTests : IDisposable
     // must: each new frame reaches a mesh, a raw image and a toolkit texture widget; the first-frame callback and event
     // run once; the placeholder is destroyed at the first frame; the end is reported once the last frame was shown
     [Fact]
-    public void Frames_reach_every_kind_of_target()
+    public void FramesReachEveryKindOfTarget()
     {
         Video("red", "blue");
         var mesh = new GameObject("mesh");
@@ -71,7 +71,7 @@ public sealed class MediaPlayerCtrlExTests : IDisposable
     [Theory]
     [InlineData("Video/none.mp4", null, "does not exist")]
     [InlineData("Video/text.mp4", "not a video at all", "is no video")]
-    public void A_bad_file_reports_an_error(string file, string? content, string reason)
+    public void ABadFileReportsAnError(string file, string? content, string reason)
     {
         if (content != null) run.WriteContent("StreamingAssets/" + file, content);
         var raw = new GameObject("raw").AddComponent<RawImage>();
@@ -89,7 +89,7 @@ public sealed class MediaPlayerCtrlExTests : IDisposable
 
     // must: a looping video starts again at its end instead of ending
     [Fact]
-    public void A_looping_video_starts_again()
+    public void ALoopingVideoStartsAgain()
     {
         Video("green");
         var (go, ctrl) = Player("Video/clip.mp4");
@@ -107,7 +107,7 @@ public sealed class MediaPlayerCtrlExTests : IDisposable
 
     // must: the random pick is one of the names; one name always wins; without a player nothing changes
     [Fact]
-    public void RandomMovie_picks_a_name_for_the_player_on_its_object()
+    public void RandomMoviePicksANameForThePlayerOnItsObject()
     {
         string Pick(params string[] names)
         {

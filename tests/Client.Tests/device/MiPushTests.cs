@@ -22,7 +22,7 @@ public sealed class MiPushTests : IDisposable
 
     // must: each call reaches its activity method with its arguments, in order
     [Fact]
-    public void Calls_reach_the_activity_methods()
+    public void CallsReachTheActivityMethods()
     {
         var push = MiPush.instance;
         push.registerPush("app-1", "key-1");
@@ -43,7 +43,7 @@ public sealed class MiPushTests : IDisposable
 
     // must: the alias and topic lists come back element by element through the Java list, empty ones included
     [Fact]
-    public void Lists_are_read_through_size_and_get()
+    public void ListsAreReadThroughSizeAndGet()
     {
         var push = MiPush.instance;
         Assert.Empty(push.getAllTopic());
@@ -59,7 +59,7 @@ public sealed class MiPushTests : IDisposable
 
     // must: the scripts do not reach the push wrapper
     [Fact]
-    public void The_scripts_do_not_reach_it() => Assert.DoesNotContain(typeof(MiPush), LuaBinder.ExposedTypes());
+    public void TheScriptsDoNotReachIt() => Assert.DoesNotContain(typeof(MiPush), LuaBinder.ExposedTypes());
 
     // must: each message of the push kit is logged with its method's name and nothing else happens
     [Theory]
@@ -71,7 +71,7 @@ public sealed class MiPushTests : IDisposable
     [InlineData("miPushReceiveNotification")]
     [InlineData("miPushRequestSuccWithSelector")]
     [InlineData("miPushRequestErrWithSelector")]
-    public void Messages_are_logged(string method)
+    public void MessagesAreLogged(string method)
     {
         new GameObject("MiPushHandler").AddComponent<MiPushHandler>();
         JavaVm.SendMessage("MiPushHandler", method, "{\"id\":1}");

@@ -25,7 +25,7 @@ public sealed class NotchInfoManagerTests : IDisposable
     [InlineData(80, 2340, 1000, 1000, 0, 0, 0, 80f / 2340)]
     [InlineData(80, 0, 2340, 1080, 0, 0, 0, 0)]
     [InlineData(0, 2340, 1080, 2340, 0, 0, 0, 0)]
-    public void Viewport_margins_follow_the_orientation(int notchH, int tableScreenH, int w, int h,
+    public void ViewportMarginsFollowTheOrientation(int notchH, int tableScreenH, int w, int h,
         float left, float bottom, float right, float top)
     {
         Table(Entry("Phone", 1080, tableScreenH, notchH));
@@ -37,7 +37,7 @@ public sealed class NotchInfoManagerTests : IDisposable
 
     // must: the screen margins are the viewport margins in pixels of the current screen, each by its own axis
     [Fact]
-    public void Screen_margins_are_in_pixels()
+    public void ScreenMarginsAreInPixels()
     {
         Table(Entry("Phone", 1000, 2000, 100));
         NotchInfoManager.SetCustomModel("Phone");
@@ -53,7 +53,7 @@ public sealed class NotchInfoManagerTests : IDisposable
     [InlineData(1242, 62, 1242, 62f)]
     [InlineData(1242, 62, 2484, 124f)]
     [InlineData(0, 62, 1242, 0f)]
-    public void Home_indicator_margin_is_in_screen_pixels(int tableScreenW, int homeTop, int screenH, float expected)
+    public void HomeIndicatorMarginIsInScreenPixels(int tableScreenW, int homeTop, int screenH, float expected)
     {
         Table(Entry("Phone", tableScreenW, 2688, 90, homeTop));
         NotchInfoManager.SetCustomModel("Phone");
@@ -65,7 +65,7 @@ public sealed class NotchInfoManagerTests : IDisposable
     [Theory]
     [InlineData(true)]
     [InlineData(false)]
-    public void A_device_without_an_entry_has_no_margins(bool withTable)
+    public void ADeviceWithoutAnEntryHasNoMargins(bool withTable)
     {
         if (withTable) Table(Entry("Other", 1080, 2340, 80, 60));
         Assert.Null(NotchInfoManager.GetNotchInfo());
@@ -76,7 +76,7 @@ public sealed class NotchInfoManagerTests : IDisposable
 
     // must: a custom model answers for every query on any device; an empty one gives the device model back
     [Fact]
-    public void A_custom_model_stands_for_the_device()
+    public void ACustomModelStandsForTheDevice()
     {
         Table(Entry("Phone", 1080, 2340, 80), Entry(SystemInfo.deviceModel, 1080, 2340, 40));
         NotchInfoManager.SetCustomModel("Phone");
@@ -88,7 +88,7 @@ public sealed class NotchInfoManagerTests : IDisposable
 
     // must: the external loader is asked first with the table's path; nothing from it falls back to the built-in table
     [Fact]
-    public void The_external_loader_wins_over_the_built_in_table()
+    public void TheExternalLoaderWinsOverTheBuiltInTable()
     {
         Table(Entry("Phone", 1080, 2340, 80));
         NotchInfoManager.SetCustomModel("Phone");
@@ -111,7 +111,7 @@ public sealed class NotchInfoManagerTests : IDisposable
     [Theory]
     [InlineData(true)]
     [InlineData(false)]
-    public void A_table_that_does_not_parse_keeps_the_last_good_one(bool loadedBefore)
+    public void ATableThatDoesNotParseKeepsTheLastGoodOne(bool loadedBefore)
     {
         NotchInfoManager.SetCustomModel("Phone");
         if (loadedBefore)
@@ -137,7 +137,7 @@ public sealed class NotchInfoManagerTests : IDisposable
 
     // must: the table shipped with the game parses and its entries are usable
     [Fact]
-    public void The_shipped_table_parses()
+    public void TheShippedTableParses()
     {
         var dir = AppContext.BaseDirectory;
         while (!File.Exists(Path.Combine(dir, "Tarnveil.slnx"))) dir = Path.GetDirectoryName(dir)!;

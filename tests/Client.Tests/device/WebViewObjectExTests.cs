@@ -54,7 +54,7 @@ public sealed class WebViewObjectExTests() : WebViewCase(RuntimePlatform.Android
     // must: an https page of an allowed origin loads directly, answers "ua=" and the user agent after the load, and its
     // messages reach the script; its rendered page reaches the texture widget
     [Fact]
-    public void An_allowed_https_page_talks_to_the_script()
+    public void AnAllowedHttpsPageTalksToTheScript()
     {
         Script("WebViewObjectEx.allowedOrigins = { 'https://news.example.com' }");
         Open("https://news.example.com/today");
@@ -72,7 +72,7 @@ public sealed class WebViewObjectExTests() : WebViewCase(RuntimePlatform.Android
     [Theory]
     [InlineData("https://ads.example.net/x")]
     [InlineData("http://news.example.com/plain")]
-    public void Other_pages_are_refused(string url)
+    public void OtherPagesAreRefused(string url)
     {
         WebViewObjectEx.allowedOrigins = ["https://news.example.com", "http://news.example.com"];
         Open(url);
@@ -87,7 +87,7 @@ public sealed class WebViewObjectExTests() : WebViewCase(RuntimePlatform.Android
     // must: on Android a shipped page is copied to the data folder and loaded from there as a file address, blanks as
     // %20, and the shipped page answers the user agent like any trusted page; each OpenURL loads again
     [Fact]
-    public void A_shipped_page_is_copied_out_and_opened_as_a_file()
+    public void AShippedPageIsCopiedOutAndOpenedAsAFile()
     {
         run.WriteContent("StreamingAssets/help page.html", Page);
         Open("help page.html");
@@ -108,7 +108,7 @@ public sealed class WebViewObjectExTests() : WebViewCase(RuntimePlatform.Android
     [InlineData("sub/page.html")]
     [InlineData("sub\\\\page.html")]
     [InlineData("notes.txt")]
-    public void Bad_page_names_are_refused(string name)
+    public void BadPageNamesAreRefused(string name)
     {
         run.WriteContent("StreamingAssets/notes.txt", "x");
         Open(name);
@@ -120,7 +120,7 @@ public sealed class WebViewObjectExTests() : WebViewCase(RuntimePlatform.Android
 
     // must: a shipped page that cannot be read is reported, and the view stays visible and empty
     [Fact]
-    public void A_missing_shipped_page_is_reported()
+    public void AMissingShippedPageIsReported()
     {
         Open("gone.html");
         run.Step(10);
@@ -136,7 +136,7 @@ public sealed class WebViewOffAndroidTests() : WebViewCase(RuntimePlatform.Linux
 {
     // must: off Android a shipped page opens from the shipped files themselves, and one that fails to load is reported
     [Fact]
-    public void The_shipped_page_opens_in_place()
+    public void TheShippedPageOpensInPlace()
     {
         run.WriteContent("StreamingAssets/about us.html", "<html></html>");
         Open("about us.html");

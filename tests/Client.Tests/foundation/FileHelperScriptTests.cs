@@ -26,7 +26,7 @@ public sealed class FileHelperScriptTests : IDisposable
     [InlineData("CommonUtil.stringToFile(d, 'x')")]
     [InlineData("CommonUtil.bytesToFile('', 'x')")]
     [InlineData("CommonUtil.bytesToFile(d .. '/', 'x')")]
-    public void Bad_paths_answer_false_and_change_nothing(string call)
+    public void BadPathsAnswerFalseAndChangeNothing(string call)
     {
         var d = scripts.Run.DataPath;
         File.WriteAllText(Path.Combine(d, "target.txt"), "old");

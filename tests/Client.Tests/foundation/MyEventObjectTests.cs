@@ -119,7 +119,7 @@ public class MyEventObjectTests
 
     // must: in every pass a callback that raises is logged and the callbacks after it still run, every frame
     [Fact]
-    public void A_failing_callback_is_logged_and_the_others_still_run()
+    public void AFailingCallbackIsLoggedAndTheOthersStillRun()
     {
         var ran = new List<string>();
         IReadOnlyList<LogRecord> logs;
@@ -144,7 +144,7 @@ public class MyEventObjectTests
 
     // must: a script's callback that raises is logged with its Lua traceback and the C# stack it ran under
     [Fact]
-    public void A_failing_script_callback_is_logged_with_both_stacks()
+    public void AFailingScriptCallbackIsLoggedWithBothStacks()
     {
         using var run = new HeadlessRun();
         var hub = MakeHub();
@@ -169,7 +169,7 @@ public class MyEventObjectTests
 
     // must: the callbacks of a Lua state leave the hub when the state closes, while C# callbacks stay
     [Fact]
-    public void Closing_a_state_takes_its_callbacks_out_of_the_hub()
+    public void ClosingAStateTakesItsCallbacksOutOfTheHub()
     {
         using var run = new HeadlessRun();
         var hub = MakeHub();

@@ -39,7 +39,7 @@ public class PoolTests
 
     // must: the pool keeps a bounded number of arrays per length and a bounded total, and drops the rest
     [Fact]
-    public void The_pool_stays_within_its_bounds()
+    public void ThePoolStaysWithinItsBounds()
     {
         using var run = new Engine.Testing.HeadlessRun();
         for (var i = 0; i < ArrayPoolEx<byte>.MaxArraysPerLength + 5; i++) ArrayPoolEx<byte>.Recycle(new byte[16]);

@@ -29,7 +29,7 @@ public sealed class LuaRestartTests(ITestOutputHelper output)
     // must: a closed state leaves nothing behind: after 1,000 start/close cycles with callbacks and a connection
     // each, threads, descriptors and managed memory are back where they were, and every connection was closed
     [Fact]
-    public void A_thousand_restarts_leave_threads_descriptors_and_memory_where_they_were()
+    public void AThousandRestartsLeaveThreadsDescriptorsAndMemoryWhereTheyWere()
     {
         var listener = new TcpListener(IPAddress.Loopback, 0);
         listener.Start(64);

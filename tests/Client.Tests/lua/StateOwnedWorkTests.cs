@@ -26,7 +26,7 @@ public sealed class StateOwnedWorkTests : IDisposable
 
     // must: a web request whose callback is a script's is cancelled with its state: its connection is closed
     [Fact]
-    public void A_scripts_web_request_ends_with_its_state()
+    public void AScriptsWebRequestEndsWithItsState()
     {
         var listener = new TcpListener(IPAddress.Loopback, 0);
         listener.Start();
@@ -54,7 +54,7 @@ public sealed class StateOwnedWorkTests : IDisposable
 
     // must: a script's download that has not started yet leaves the queue with its state and never goes out
     [Fact]
-    public void A_scripts_waiting_download_leaves_the_queue_with_its_state()
+    public void AScriptsWaitingDownloadLeavesTheQueueWithItsState()
     {
         using var server = new LoopbackHttpServer();
         var gate = new TaskCompletionSource();

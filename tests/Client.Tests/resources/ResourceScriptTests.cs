@@ -65,7 +65,7 @@ public sealed class ResourceScriptTests : IDisposable
     // must: a load that cannot start because the bundle of the sprite-to-sheet map does not open answers nil to
     // every waiting script and frees its slot, so later requests for the path are answered too
     [Fact]
-    public void A_load_that_cannot_start_answers_every_caller()
+    public void ALoadThatCannotStartAnswersEveryCaller()
     {
         var map = NewBundleManager.instance.assetToBundleMap!.assetBundleMap["android/sprite_sheet_map"].Value;
         var damaged = Directory.GetFiles(world.ShippedPath, map + "_*");
@@ -90,7 +90,7 @@ public sealed class ResourceScriptTests : IDisposable
     // must: loads whose hub is destroyed end with nil for every waiting script and free their slots; a later
     // request for the path is loaded on the next hub
     [Fact]
-    public void Loads_of_a_destroyed_hub_answer_nil()
+    public void LoadsOfADestroyedHubAnswerNil()
     {
         Run("LostHub", """
             results.answers = 0

@@ -36,7 +36,7 @@ public sealed class SpriteExtensionTests : IDisposable
     // must: a renderer already showing the sheet's own material over the same texture keeps it, and so does one
     // showing its own copy of the sheet material (named after it with a blank and a suffix)
     [Fact]
-    public void A_renderer_keeps_a_material_that_already_fits()
+    public void ARendererKeepsAMaterialThatAlreadyFits()
     {
         WriteSheetMaterial();
         var renderer = Renderer();
@@ -55,7 +55,7 @@ public sealed class SpriteExtensionTests : IDisposable
 
     // must: a sheet sprite brings its sheet's material, a single picture the default sprite material back
     [Fact]
-    public void Sheet_sprites_get_the_sheet_material_and_others_the_default()
+    public void SheetSpritesGetTheSheetMaterialAndOthersTheDefault()
     {
         WriteSheetMaterial();
         var renderer = Renderer();
@@ -70,7 +70,7 @@ public sealed class SpriteExtensionTests : IDisposable
     // must: a sheet without a material is looked up once and then draws with the default; after the sheets are reset
     // (as an update's in-place rebuild does) a material that has arrived since is found
     [Fact]
-    public void A_missing_sheet_material_is_remembered_until_the_sheets_are_reset()
+    public void AMissingSheetMaterialIsRememberedUntilTheSheetsAreReset()
     {
         var renderer = Renderer();
         SpriteExtension.SetSprite(renderer, sheetSprite);
@@ -90,7 +90,7 @@ public sealed class SpriteExtensionTests : IDisposable
     // must: on a UI image no sprite means the UI's default material (none), set even over another material; the
     // override flag fills the override sprite and leaves the sprite
     [Fact]
-    public void A_UI_image_takes_the_default_for_no_sprite()
+    public void AUIImageTakesTheDefaultForNoSprite()
     {
         var image = new GameObject("i").AddComponent<Image>();
         image.material = new Material(Shader.Find("Sprites/Default")!) { name = "other" };
@@ -105,7 +105,7 @@ public sealed class SpriteExtensionTests : IDisposable
     // must: the loader by path clears an empty renderer to the default material (no sprite loads by path alone) and
     // leaves one that shows a sprite; the asynchronous loader hides its targets when it starts
     [Fact]
-    public void The_loader_components_act_as_they_start()
+    public void TheLoaderComponentsActAsTheyStart()
     {
         var empty = Renderer();
         empty.sharedMaterial = new Material(Shader.Find("Sprites/Default")!) { name = "custom" };

@@ -21,7 +21,7 @@ public sealed class BgMusicTests : IDisposable
 
     // must: the first music fades in to the music volume; a second cross-fades, and the sources swap roles at its end
     [Fact]
-    public void The_first_music_fades_in_and_the_next_cross_fades()
+    public void TheFirstMusicFadesInAndTheNextCrossFades()
     {
         rig.Lua("m:Play(a)");
         Assert.Equal("a@0.00 -", Music());
@@ -45,7 +45,7 @@ public sealed class BgMusicTests : IDisposable
     // must: a Play during a cross-fade cuts the incoming music, starts the new one from the volume it reached, keeps
     // fading the old one from where it is, and ends with only the newest playing
     [Fact]
-    public void A_play_interrupts_a_running_cross_fade()
+    public void APlayInterruptsARunningCrossFade()
     {
         rig.Lua("m:Play(a)");
         rig.Seconds(1.2f);
@@ -71,7 +71,7 @@ public sealed class BgMusicTests : IDisposable
     [InlineData("m:Play(a) m:Play(b) m:Play(a)", "a", "a,b", "b@0.50 a@0.00")]
     [InlineData("m:Play(a) m:Play(b) m:Play(c)", "a", "b,c", "c@0.50 a@0.00")]
     [InlineData("m:Play(a) m:Play(b)", "d", "a,b", "b@0.50 a@0.00")]
-    public void Pop_returns_to_the_music_below(string plays, string popped, string stack, string music)
+    public void PopReturnsToTheMusicBelow(string plays, string popped, string stack, string music)
     {
         rig.Lua(plays);
         rig.Seconds(1.5f);
@@ -84,7 +84,7 @@ public sealed class BgMusicTests : IDisposable
 
     // must: a clip played without push stays off the stack; Clear empties the stack and the music goes on
     [Fact]
-    public void Clear_empties_the_stack_only()
+    public void ClearEmptiesTheStackOnly()
     {
         rig.Lua("m:Play(a) m:Play(b, false) m:Play(nil)");
         Assert.Equal("a", Stack());
@@ -97,7 +97,7 @@ public sealed class BgMusicTests : IDisposable
 
     // must: a disabled music source gets its clip without a fade
     [Fact]
-    public void A_disabled_music_source_takes_the_clip_without_a_fade()
+    public void ADisabledMusicSourceTakesTheClipWithoutAFade()
     {
         M.currentSound!.enabled = false;
         rig.Lua("m:Play(a)");
@@ -108,7 +108,7 @@ public sealed class BgMusicTests : IDisposable
     // must: the music switch silences at once or fades over the fade time, leaves music and stack as they are, and
     // leaves effects alone; switching to the state it has does nothing
     [Fact]
-    public void EnableBg_switches_the_music()
+    public void EnableBgSwitchesTheMusic()
     {
         rig.Lua("m:Play(a) m:PlayEffect(short)");
         rig.Seconds(1.5f);
@@ -130,7 +130,7 @@ public sealed class BgMusicTests : IDisposable
 
     // must: a cross-fade while the music is switched off stays silent, and the switch brings back the new music
     [Fact]
-    public void A_cross_fade_while_switched_off_stays_silent()
+    public void ACrossFadeWhileSwitchedOffStaysSilent()
     {
         rig.Lua("m:Play(a) m:EnableBg(false, true) m:Play(b)");
         rig.Seconds(1.5f);
@@ -141,7 +141,7 @@ public sealed class BgMusicTests : IDisposable
 
     // must: music by URL comes through the media cache from a real server and plays on the URL channel; an empty URL does nothing
     [Fact]
-    public void Music_by_url_plays_what_the_server_sends()
+    public void MusicByUrlPlaysWhatTheServerSends()
     {
         using var server = new LoopbackHttpServer();
         new Engine.GameObject("hub").AddComponent<MyEventObject>();

@@ -14,7 +14,7 @@ public sealed class SoundEffectChannelTests : IDisposable
 
     // must: the pools are built from the model sources, copies beside the model, and one looping copy named by its index
     [Fact]
-    public void Pools_are_built_from_the_model_sources()
+    public void PoolsAreBuiltFromTheModelSources()
     {
         Assert.Equal(3, M.soundEffectInfos!.Length);
         Assert.Equal(5, M.soundEffect3dInfos!.Length);
@@ -35,7 +35,7 @@ public sealed class SoundEffectChannelTests : IDisposable
     [InlineData("SceneTrigger", "e,b,c")]
     [InlineData("Default", "a,b,c")]
     [InlineData("Unknown", "a,b,c")]
-    public void Busy_channels_yield_only_to_more_important_sounds(string priority, string expected)
+    public void BusyChannelsYieldOnlyToMoreImportantSounds(string priority, string expected)
     {
         rig.Lua("""
             m:PlayEffect(a, 1, 1, SoundEffectPriority.Default)
@@ -50,7 +50,7 @@ public sealed class SoundEffectChannelTests : IDisposable
 
     // must: a channel whose clip has ended is free for any priority again, taken in pool order
     [Fact]
-    public void An_ended_clip_frees_its_channel()
+    public void AnEndedClipFreesItsChannel()
     {
         rig.Lua("m:PlayEffect(a, 1, 1, SoundEffectPriority.Max) m:PlayEffect(short, 1, 1, SoundEffectPriority.Max) m:PlayEffect(b, 1, 1, SoundEffectPriority.Max)");
         rig.Lua("m:PlayEffect(c)");
@@ -64,7 +64,7 @@ public sealed class SoundEffectChannelTests : IDisposable
 
     // must: Unknown never plays, even with every channel free
     [Fact]
-    public void Unknown_never_plays()
+    public void UnknownNeverPlays()
     {
         rig.Lua("m:PlayEffect(a, 1, 1, SoundEffectPriority.Unknown) m:PlayEffect3d(a, Engine.Vector3.New(1, 2, 3), SoundEffectPriority.Unknown)");
         Assert.Equal("-,-,-", SoundRig.Clips(M.soundEffectInfos));
@@ -75,7 +75,7 @@ public sealed class SoundEffectChannelTests : IDisposable
     // must: a started effect gets the effect factor times its volume, its pitch, its place (the origin when flat) and an
     // end time of now plus the clip's nominal length, pitch ignored
     [Fact]
-    public void A_started_effect_is_set_up_from_the_request()
+    public void AStartedEffectIsSetUpFromTheRequest()
     {
         M.maxEffectVolume = 0.5f;
         rig.Seconds(1f);
@@ -92,7 +92,7 @@ public sealed class SoundEffectChannelTests : IDisposable
     // must: the looping channel plays one clip after its parent; the same clip again answers 0 and changes nothing,
     // another clip answers -1; once stopped, the next looping request takes it
     [Fact]
-    public void The_looping_channel_follows_its_parent_and_is_held_by_one_clip()
+    public void TheLoopingChannelFollowsItsParentAndIsHeldByOneClip()
     {
         var parent = new GameObject("pet").transform;
         parent.position = new Vector3(4, 0, 0);
@@ -119,7 +119,7 @@ public sealed class SoundEffectChannelTests : IDisposable
     [InlineData(false, true, "a,-,-", "-,-,-,-,-", "-")]
     [InlineData(false, false, "-,-,-", "a,-,-,-,-", "-")]
     [InlineData(true, false, "-,-,-", "-,-,-,-,-", "a")]
-    public void SoundEffect3d_plays_through_the_manager(bool loop, bool not3D, string flat, string placed, string looping)
+    public void SoundEffect3dPlaysThroughTheManager(bool loop, bool not3D, string flat, string placed, string looping)
     {
         var go = new GameObject("torch");
         go.transform.position = new Vector3(9, 0, 0);
@@ -140,7 +140,7 @@ public sealed class SoundEffectChannelTests : IDisposable
 
     // must: a component set to play when enabled plays each time it is enabled
     [Fact]
-    public void SoundEffect3d_plays_when_enabled()
+    public void SoundEffect3dPlaysWhenEnabled()
     {
         var go = new GameObject("door");
         go.SetActive(false);
@@ -153,7 +153,7 @@ public sealed class SoundEffectChannelTests : IDisposable
 
     // must: EnableEffect switches every effect channel and the voice, and leaves the music alone
     [Fact]
-    public void EnableEffect_switches_effect_channels_and_voice()
+    public void EnableEffectSwitchesEffectChannelsAndVoice()
     {
         rig.Lua("m:Play(a) m:PlayEffect(b) m:PlayVoice(c) m:EnableEffect(false)");
         var all = M.soundEffectInfos!.Concat(M.loopSoundEffect3dInfos!).Concat(M.soundEffect3dInfos!).Select(i => i.source!).Append(M.voice!).ToList();
@@ -171,7 +171,7 @@ public sealed class SoundEffectChannelTests : IDisposable
 
     // must: a voice line cuts off the one in progress; no clip changes nothing
     [Fact]
-    public void A_voice_line_cuts_off_the_last()
+    public void AVoiceLineCutsOffTheLast()
     {
         rig.Lua("m:PlayVoice(a)");
         rig.Seconds(1f);

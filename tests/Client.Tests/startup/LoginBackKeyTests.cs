@@ -22,7 +22,7 @@ public sealed class LoginBackKeyTests : IDisposable
     // must: the back key pressed twice opens one confirmation on the topmost dialog layer; a tap outside it closes it
     // and forgets it, so the next back key asks again
     [Fact]
-    public void The_back_key_asks_once_and_a_tap_outside_dismisses()
+    public void TheBackKeyAsksOnceAndATapOutsideDismisses()
     {
         Login.OnEscape();
         Login.OnEscape();

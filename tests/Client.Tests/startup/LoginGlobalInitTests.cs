@@ -28,7 +28,7 @@ public sealed class LoginGlobalInitTests : IDisposable
     [InlineData("dev", true, true)]
     [InlineData("release", false, true)]
     [InlineData("release", false, false)]
-    public void The_set_up_follows_the_build_flavour(string flavour, bool debugRoot, bool withPushKeys)
+    public void TheSetUpFollowsTheBuildFlavour(string flavour, bool debugRoot, bool withPushKeys)
     {
         run.WriteContent("Resources/version.json", $$"""{ "compile_type": "{{flavour}}", "version": "1.0.0", "version_number": 120 }""");
         var push = withPushKeys ? """, "mipush_app_id": "m", "mipush_app_key": "k" """ : "";

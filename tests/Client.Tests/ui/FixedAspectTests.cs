@@ -18,7 +18,7 @@ public sealed class FixedAspectTests : IDisposable
     [InlineData(0.5f, 1000, 1000, false, UIWidget.AspectRatioSource.BasedOnWidth)]
     [InlineData(2f, 400, 200, false, UIWidget.AspectRatioSource.Free)]
     [InlineData(1920f / 1080, 10, 10, true, UIWidget.AspectRatioSource.Free)]
-    public void The_picture_decides_the_aspect_source(float texRatio, int w, int h, bool isScreenBg, UIWidget.AspectRatioSource expected)
+    public void ThePictureDecidesTheAspectSource(float texRatio, int w, int h, bool isScreenBg, UIWidget.AspectRatioSource expected)
     {
         var widget = new GameObject("w").AddComponent<UIWidget>();
         widget.width = w;
@@ -29,7 +29,7 @@ public sealed class FixedAspectTests : IDisposable
 
     // must: texture and sprite widgets take their picture's aspect; without a picture they stay as they are
     [Fact]
-    public void Picture_widgets_use_their_pictures()
+    public void PictureWidgetsUseTheirPictures()
     {
         var texture = new GameObject("t").AddComponent<UITexture>();
         texture.width = texture.height = 1000;

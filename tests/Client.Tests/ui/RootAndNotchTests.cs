@@ -42,7 +42,7 @@ public sealed class RootAndNotchTests : IDisposable
     [InlineData("orthographic", 2f / 720)]
     [InlineData("perspective", 0.016037507f)]
     [InlineData("none", 2f / 720)]
-    public void The_root_scales_to_its_camera(string camera, float expected)
+    public void TheRootScalesToItsCamera(string camera, float expected)
     {
         var root = new GameObject("root").AddComponent<UIRootEx>();
         root.camera = camera switch
@@ -61,7 +61,7 @@ public sealed class RootAndNotchTests : IDisposable
 
     // must: a changed scale re-anchors everything below the root once; an unchanged one sends nothing
     [Fact]
-    public void Only_a_changed_scale_reanchors()
+    public void OnlyAChangedScaleReanchors()
     {
         var root = new GameObject("root").AddComponent<UIRootEx>();
         var child = new GameObject("child");
@@ -84,7 +84,7 @@ public sealed class RootAndNotchTests : IDisposable
     [Theory]
     [InlineData(true, -450f, 450f)]
     [InlineData(false, -500f, 500f)]
-    public void Notch_margins_pull_the_widget_sides_in(bool enableNotch, float left, float right)
+    public void NotchMarginsPullTheWidgetSidesIn(bool enableNotch, float left, float right)
     {
         NotchedDevice();
         var w = new GameObject("w").AddComponent<UIWidgetEx>();
@@ -103,7 +103,7 @@ public sealed class RootAndNotchTests : IDisposable
     [InlineData(0.5f, false, 500f)]
     [InlineData(0.5f, true, 450f)]
     [InlineData(1f, false, 1000f)]
-    public void A_scaled_panel_compensates_its_sides(float scale, bool enableNotch, float width)
+    public void AScaledPanelCompensatesItsSides(float scale, bool enableNotch, float width)
     {
         NotchedDevice();
         var go = new GameObject("p");
@@ -124,7 +124,7 @@ public sealed class RootAndNotchTests : IDisposable
     [Theory]
     [InlineData(720, -288f)]
     [InlineData(100, -50f)]
-    public void The_home_indicator_lifts_the_bottom_side(int height, float bottom)
+    public void TheHomeIndicatorLiftsTheBottomSide(int height, float bottom)
     {
         NotchedDevice();
         Screen.SetResolution(1000, 2000, true);

@@ -51,7 +51,7 @@ public sealed class SheetSpriteFillTests : IDisposable
     [InlineData(UIBasicSprite.Flip.Nothing)]
     [InlineData(UIBasicSprite.Flip.Horizontally)]
     [InlineData(UIBasicSprite.Flip.Both)]
-    public void A_simple_fill_keeps_the_padding_share_on_its_side(UIBasicSprite.Flip flip)
+    public void ASimpleFillKeepsThePaddingShareOnItsSide(UIBasicSprite.Flip flip)
     {
         // a left margin of 32 / 3 beside the 32 pixels is a quarter of the padded width
         var widget = Widget(Handle(new Vector4(32f / 3f, 0, 0, 0)), UIBasicSprite.Type.Simple, flip);
@@ -71,7 +71,7 @@ public sealed class SheetSpriteFillTests : IDisposable
     [InlineData(UIBasicSprite.Flip.Vertically, 100, 4, 10)]
     [InlineData(UIBasicSprite.Flip.Horizontally, 100, 10, 4)]
     [InlineData(UIBasicSprite.Flip.Both, 300, 10, 4)]
-    public void A_sliced_fill_insets_by_the_padding_in_pixels(UIBasicSprite.Flip flip, int width, float leftIn, float rightIn)
+    public void ASlicedFillInsetsByThePaddingInPixels(UIBasicSprite.Flip flip, int width, float leftIn, float rightIn)
     {
         var widget = Widget(Handle(new Vector4(4, 0, 10, 0)), UIBasicSprite.Type.Sliced, flip, width);
         var (verts, _, _) = Fill(widget);
@@ -82,7 +82,7 @@ public sealed class SheetSpriteFillTests : IDisposable
 
     // must: without a border a sliced sprite is exactly the simple quad with the padding shares
     [Fact]
-    public void A_sliced_sprite_without_border_is_the_simple_quad()
+    public void ASlicedSpriteWithoutBorderIsTheSimpleQuad()
     {
         var padding = new Vector4(8, 4, 0, 12);
         var sliced = Fill(Widget(Handle(padding, Vector4.zero), UIBasicSprite.Type.Sliced));
@@ -97,7 +97,7 @@ public sealed class SheetSpriteFillTests : IDisposable
     [Theory]
     [InlineData(UIBasicSprite.AdvancedType.Sliced, 36)]
     [InlineData(UIBasicSprite.AdvancedType.Invisible, 32)]
-    public void A_sliced_fill_emits_its_cells_in_order(UIBasicSprite.AdvancedType centre, int count)
+    public void ASlicedFillEmitsItsCellsInOrder(UIBasicSprite.AdvancedType centre, int count)
     {
         var widget = Widget(Handle(Vector4.zero), UIBasicSprite.Type.Sliced);
         widget.centerType = centre;
@@ -120,7 +120,7 @@ public sealed class SheetSpriteFillTests : IDisposable
     [InlineData(UIFixedAspectMode.none, -100, -50, 100, 50)]
     [InlineData(UIFixedAspectMode.fit, -50, -50, 50, 50)]
     [InlineData(UIFixedAspectMode.fill, -100, -100, 100, 100)]
-    public void Fit_and_fill_keep_the_picture_square(UIFixedAspectMode mode, float x0, float y0, float x1, float y1)
+    public void FitAndFillKeepThePictureSquare(UIFixedAspectMode mode, float x0, float y0, float x1, float y1)
     {
         var expected = new Vector4(x0, y0, x1, y1);
         var sprite = Widget(Handle(Vector4.zero), UIBasicSprite.Type.Simple, width: 200, height: 100);

@@ -49,7 +49,7 @@ public sealed class SheetSpriteScriptTests : IDisposable
     // must: the same path twice loads once; a second path before the first arrives means the first is never shown;
     // a sprite set directly or an empty path gives up the load, clears loading and a late answer is not shown
     [Fact]
-    public void Only_the_latest_request_of_a_widget_is_shown()
+    public void OnlyTheLatestRequestOfAWidgetIsShown()
     {
         Lua(Widgets + """
             w1:SetSprite("ui/a")
@@ -81,7 +81,7 @@ public sealed class SheetSpriteScriptTests : IDisposable
     // must: the placeholder shows while a path loads and is remembered for the next path; a path that failed to
     // load is loaded again when asked for again
     [Fact]
-    public void Placeholders_show_while_loading_and_failed_paths_are_retried()
+    public void PlaceholdersShowWhileLoadingAndFailedPathsAreRetried()
     {
         Lua(Widgets + """
             w1:SetSprite("ui/b", ResourceManager.LoadSpriteEx("ui/g"))
@@ -107,7 +107,7 @@ public sealed class SheetSpriteScriptTests : IDisposable
     // must: the scripts' language switch shows every label's text and every widget's sprite in the new language, those on
     // inactive objects included
     [Fact]
-    public void A_language_switch_refreshes_labels_and_sheet_sprites_active_or_not()
+    public void ALanguageSwitchRefreshesLabelsAndSheetSpritesActiveOrNot()
     {
         Lua(Widgets + """
             w3.gameObject:SetActive(false)

@@ -39,7 +39,7 @@ public sealed class SheetSpriteWidgetTests : IDisposable
     [Theory]
     [InlineData(false, new[] { 4, 3, 2 })]
     [InlineData(true, new[] { 2 })]
-    public void A_backward_animation_without_loop_ends_at_the_first_frame(bool enabledAtStart, int[] expected)
+    public void ABackwardAnimationWithoutLoopEndsAtTheFirstFrame(bool enabledAtStart, int[] expected)
     {
         var go = new GameObject("anim");
         go.SetActive(false);
@@ -60,7 +60,7 @@ public sealed class SheetSpriteWidgetTests : IDisposable
     // must: with a sprite renderer beside the widget the renderer shows the frames; with no target at all the
     // animation disables itself
     [Fact]
-    public void The_renderer_wins_and_no_target_disables()
+    public void TheRendererWinsAndNoTargetDisables()
     {
         var go = new GameObject("both");
         var renderer = go.AddComponent<SpriteRenderer>();
@@ -79,7 +79,7 @@ public sealed class SheetSpriteWidgetTests : IDisposable
 
     // must: a state picture with a handle is shown through the widget with the handle; one without goes the toolkit's way
     [Fact]
-    public void Button_states_show_their_sheet_sprites()
+    public void ButtonStatesShowTheirSheetSprites()
     {
         var go = new GameObject("button");
         var widget = go.AddComponent<UI2DSpriteEx>();
@@ -102,7 +102,7 @@ public sealed class SheetSpriteWidgetTests : IDisposable
 
     // must: a template's localized sprite asks its widget for the path as it is made, in the language in force
     [Fact]
-    public void A_localized_sprite_loads_its_path_in_the_current_language()
+    public void ALocalizedSpriteLoadsItsPathInTheCurrentLanguage()
     {
         run.WriteContent("Resources/ui/flag.png", new Texture2D(2, 2).EncodeToPNG());
         run.WriteContent("Resources/lang_res/English/ui~flag.png", new Texture2D(6, 2).EncodeToPNG());
@@ -121,7 +121,7 @@ public sealed class SheetSpriteWidgetTests : IDisposable
     // must: a texture widget moved from address A to B before A arrives shows B and never A, and keeps its
     // preload texture when an address fails
     [Fact]
-    public void A_texture_by_address_shows_only_the_latest_address()
+    public void ATextureByAddressShowsOnlyTheLatestAddress()
     {
         using var server = new LoopbackHttpServer();
         // A answers late, so its answer comes after the widget moved on

@@ -14,7 +14,7 @@ public sealed class UIEffectCameraTests : IDisposable
     [Theory]
     [InlineData(-10f, 60f, 5.773503f)]
     [InlineData(4f, 90f, 4f)]
-    public void The_effect_camera_matches_the_UI_cameras_height(float z, float fov, float size)
+    public void TheEffectCameraMatchesTheUICamerasHeight(float z, float fov, float size)
     {
         var ui = new GameObject("ui").AddComponent<Camera>();
         ui.fieldOfView = fov;

@@ -53,7 +53,7 @@ public sealed class UIModelPanelBloomTests : IDisposable
     // must: on enable the camera draws into the panel's own target, and after the transparent pass the four buffers cut
     // out, blur twice at falling sizes and add the blur back over the camera's own target
     [Fact]
-    public void Enabling_adds_the_four_passes_after_the_transparent_draws()
+    public void EnablingAddsTheFourPassesAfterTheTransparentDraws()
     {
         var bloom = Bloom();
         run.Step();
@@ -74,7 +74,7 @@ public sealed class UIModelPanelBloomTests : IDisposable
 
     // must: bloom switched off, the panel adds nothing and the camera keeps drawing to the screen
     [Fact]
-    public void Bloom_off_adds_nothing()
+    public void BloomOffAddsNothing()
     {
         Bloom(enable: false);
         run.Step();
@@ -84,7 +84,7 @@ public sealed class UIModelPanelBloomTests : IDisposable
 
     // must: disabling takes off only the panel's own four buffers, gives the camera its own target back and disposes them
     [Fact]
-    public void Disabling_removes_only_the_panels_own_buffers()
+    public void DisablingRemovesOnlyThePanelsOwnBuffers()
     {
         var foreign = new CommandBuffer { name = "someone else's" };
         camera.AddCommandBuffer(CameraEvent.AfterForwardAlpha, foreign);
@@ -104,7 +104,7 @@ public sealed class UIModelPanelBloomTests : IDisposable
     // must: the combine pass works on one copy of the bloom material for the panel's life, never on the template's
     // material, and the copy goes with the panel
     [Fact]
-    public void The_combine_material_is_copied_once_and_destroyed_with_the_panel()
+    public void TheCombineMaterialIsCopiedOnceAndDestroyedWithThePanel()
     {
         var bloom = Bloom();
         var template = bloom.bloomMat!;
@@ -134,7 +134,7 @@ public sealed class UIModelPanelBloomTests : IDisposable
     // must: disabling after its camera is gone says what happened (no removal), disposes the buffers that hang
     // nowhere now, and the next enable builds fresh ones on the camera that draws the panel then
     [Fact]
-    public void Disabling_after_its_camera_is_gone_disposes_the_buffers()
+    public void DisablingAfterItsCameraIsGoneDisposesTheBuffers()
     {
         var bloom = Bloom();
         run.Step();
@@ -159,7 +159,7 @@ public sealed class UIModelPanelBloomTests : IDisposable
 
     // must: a new screen size re-creates the targets at the new size and replaces the buffers that named the old ones
     [Fact]
-    public void A_screen_resize_recreates_the_targets()
+    public void AScreenResizeRecreatesTheTargets()
     {
         var bloom = Bloom();
         run.Step();

@@ -52,7 +52,7 @@ public sealed class UIModelPanelTests : IDisposable
     // must: effects marked before the panel, its draw calls, its models and the effects after them each get their own
     // queues from the panel's start, and the next panel starts after all of them
     [Fact]
-    public void Render_queues_fit_effects_and_models_around_the_draw_calls()
+    public void RenderQueuesFitEffectsAndModelsAroundTheDrawCalls()
     {
         var model = Panel<UIModelPanel>("model", 0, "a", "b", "c");
         var before = Effect(model, "before", -2);
@@ -75,7 +75,7 @@ public sealed class UIModelPanelTests : IDisposable
 
     // must: a model panel with nothing below it still reserves two queues; one that is not active reserves none
     [Fact]
-    public void An_empty_model_panel_reserves_two_queues()
+    public void AnEmptyModelPanelReservesTwoQueues()
     {
         var model = Panel<UIModelPanel>("model", 0);
         var next = Panel<UIPanel>("next", 1, "d");
@@ -91,7 +91,7 @@ public sealed class UIModelPanelTests : IDisposable
 
     // must: a marker without a particle renderer takes no part in the queues
     [Fact]
-    public void A_marker_without_a_particle_renderer_is_ignored()
+    public void AMarkerWithoutAParticleRendererIsIgnored()
     {
         var model = Panel<UIModelPanel>("model", 0, "a");
         var marker = new GameObject("marker");
@@ -105,7 +105,7 @@ public sealed class UIModelPanelTests : IDisposable
     // must: in sorting-order mode renderers under a Predraw marker take the first order, the draw calls and the other
     // renderers the next; the panel answers how many orders it used and the next panel's order moves up by that
     [Fact]
-    public void Sorting_orders_put_predrawn_renderers_first()
+    public void SortingOrdersPutPredrawnRenderersFirst()
     {
         var model = Panel<UIModelPanel>("model", 0, "a");
         SortingLayer.Add("UI");
@@ -132,7 +132,7 @@ public sealed class UIModelPanelTests : IDisposable
 
     // must: ordered by height, the highest renderer is drawn first, right after the draw calls
     [Fact]
-    public void Sorting_by_height_orders_the_renderers_highest_first()
+    public void SortingByHeightOrdersTheRenderersHighestFirst()
     {
         var model = Panel<UIModelPanel>("model", 0, "a");
         model.useSortingOrder = true;
@@ -150,7 +150,7 @@ public sealed class UIModelPanelTests : IDisposable
     // must: a model's source material is never changed: a copy takes the queue, is made once and reused in later
     // frames, and a material already at its queue stays shared
     [Fact]
-    public void Queues_go_through_copies_made_once()
+    public void QueuesGoThroughCopiesMadeOnce()
     {
         var model = Panel<UIModelPanel>("model", 0, "a");
         var mesh = Child<MeshRenderer>(model, "mesh");
@@ -179,7 +179,7 @@ public sealed class UIModelPanelTests : IDisposable
     [InlineData("reset")]
     [InlineData("disable")]
     [InlineData("children")]
-    public void Restoring_gives_the_sources_back(string how)
+    public void RestoringGivesTheSourcesBack(string how)
     {
         var model = Panel<UIModelPanel>("model", 0, "a");
         var mesh = Child<MeshRenderer>(model, "mesh");
@@ -211,7 +211,7 @@ public sealed class UIModelPanelTests : IDisposable
 
     // must: a renderer destroyed before the restore is skipped, and its copy is destroyed all the same
     [Fact]
-    public void A_destroyed_renderer_is_skipped_on_restore()
+    public void ADestroyedRendererIsSkippedOnRestore()
     {
         var model = Panel<UIModelPanel>("model", 0, "a");
         var mesh = Child<MeshRenderer>(model, "mesh");

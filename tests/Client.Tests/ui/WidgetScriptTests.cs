@@ -39,7 +39,7 @@ public sealed class WidgetScriptTests : IDisposable
     [InlineData("label:SetEffectColor(0x0000FFFF)", "C(label.effectColor)", "0.000,0.000,1.000,1.000")]
     [InlineData("label:SetGradientTop(0x808080FF)", "C(label.gradientTop)", "0.502,0.502,0.502,1.000")]
     [InlineData("label:SetGradientBottom(0x00000000)", "C(label.gradientBottom)", "0.000,0.000,0.000,0.000")]
-    public void Packed_colours_reach_the_widgets(string call, string read, string expected)
+    public void PackedColoursReachTheWidgets(string call, string read, string expected)
     {
         Run(call);
         Assert.Equal(expected, Eval(read));
@@ -47,7 +47,7 @@ public sealed class WidgetScriptTests : IDisposable
 
     // must: a number wider than 32 bits is refused with a clear error, not cut to another colour
     [Fact]
-    public void A_colour_wider_than_32_bits_is_refused()
+    public void AColourWiderThan32BitsIsRefused()
     {
         var e = Assert.ThrowsAny<Exception>(() => Run("widget:SetColor(0x1FF000080)"));
         Assert.Contains("0xRRGGBBAA", e.Message);
@@ -56,7 +56,7 @@ public sealed class WidgetScriptTests : IDisposable
     // must: a colour tween runs from the widget's colour to the packed one, takes the script's chained easing and
     // completion, and completes once
     [Fact]
-    public void A_script_chains_a_colour_tween()
+    public void AScriptChainsAColourTween()
     {
         Run("""
             widget.color = Engine.Color.New(1, 0, 0, 1)
@@ -78,7 +78,7 @@ public sealed class WidgetScriptTests : IDisposable
     [InlineData("widget", "true", "0", "done")]
     [InlineData("panel", "false", "0.5", "")]
     [InlineData("panel", "true", "0", "done")]
-    public void A_script_kills_an_alpha_tween(string target, string complete, string alpha, string ran)
+    public void AScriptKillsAnAlphaTween(string target, string complete, string alpha, string ran)
     {
         Run($"tween = {target}:DOAlpha(0, 1):SetEase(Engine.Ease.Linear):OnComplete(Mark('done'))");
         scripts.Run.Step(30);
@@ -90,7 +90,7 @@ public sealed class WidgetScriptTests : IDisposable
 
     // must: a widget tween dies with its widget: no completion, no error
     [Fact]
-    public void A_widget_tween_dies_with_its_widget()
+    public void AWidgetTweenDiesWithItsWidget()
     {
         Run("tween = widget:DOColor(0x0000FFFF, 0.5):OnComplete(Mark('done'))");
         scripts.Run.Step(5);
@@ -102,7 +102,7 @@ public sealed class WidgetScriptTests : IDisposable
 
     // must: a script tweens its own value through Lua getter and setter functions, with a delay
     [Fact]
-    public void A_script_tweens_its_own_value()
+    public void AScriptTweensItsOwnValue()
     {
         Run("""
             x = 2
@@ -121,7 +121,7 @@ public sealed class WidgetScriptTests : IDisposable
     [Theory]
     [InlineData("list:Add(Mark('once'), true) list:Add(Mark('always'))", "once,always,always")]
     [InlineData("NGUI_Extensions.Add(list, Mark('once'), true) NGUI_Extensions.Add(list, Mark('always'))", "once,always,always")]
-    public void One_shot_handlers_from_Lua_run_once(string add, string expected)
+    public void OneShotHandlersFromLuaRunOnce(string add, string expected)
     {
         Run($"""
             tw = Widgets.TweenAlpha.Begin(widget.gameObject, 0.1, 0)
@@ -138,7 +138,7 @@ public sealed class WidgetScriptTests : IDisposable
 
     // must: the script's window-style tweens run on the toolkit: a scale and a position tween played and finished
     [Fact]
-    public void A_script_plays_toolkit_tweens()
+    public void AScriptPlaysToolkitTweens()
     {
         Run("""
             local go = widget.gameObject
@@ -153,7 +153,7 @@ public sealed class WidgetScriptTests : IDisposable
 
     // must: a script supplies the notch table through the external loader and reads the margins it gives
     [Fact]
-    public void A_script_supplies_the_notch_table()
+    public void AScriptSuppliesTheNotchTable()
     {
         Run("""
             NotchInfoManager.externalLoader = function(path)

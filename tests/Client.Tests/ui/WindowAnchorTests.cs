@@ -22,7 +22,7 @@ public class WindowAnchorTests
     [InlineData("Center", -190, 100)]
     [InlineData("TopLeft", -350, 640)]
     [InlineData("BottomRight", -30, -440)]
-    public void Scripts_place_a_window_by_a_side(string side, float x, float y)
+    public void ScriptsPlaceAWindowByASide(string side, float x, float y)
     {
         using var host = new LuaHostRun();
         using var world = new WindowWorld(host.Run);

@@ -72,7 +72,7 @@ public sealed class BundleGroupDownloadTaskTests : IDisposable
     // must: tasks are made 50 a frame; every missing bundle lands whole in the cache, the group reports once, and a
     // group started afterwards finds everything present and ends at once without downloading
     [Fact]
-    public void A_group_fetches_every_missing_bundle_over_frames_then_finds_them_present()
+    public void AGroupFetchesEveryMissingBundleOverFramesThenFindsThemPresent()
     {
         var config = Serve(Enumerable.Repeat(64, 120).ToArray());
         var (group, outcome) = StartGroup(config);
@@ -108,7 +108,7 @@ public sealed class BundleGroupDownloadTaskTests : IDisposable
     // is left at the bundle's place, and the healthy bundle still arrives
     [Theory]
     [MemberData(nameof(Faults))]
-    public void A_failing_bundle_fails_the_group_and_leaves_no_file(string what, Func<byte[], ReceivedRequest, Reply> fault,
+    public void AFailingBundleFailsTheGroupAndLeavesNoFile(string what, Func<byte[], ReceivedRequest, Reply> fault,
         DownloadBundleError expected)
     {
         var config = Serve(3000, 2000);
@@ -126,7 +126,7 @@ public sealed class BundleGroupDownloadTaskTests : IDisposable
 
     // must: a missing bundle counts its size and 10 for its unpack step, a finished one all of both
     [Fact]
-    public void Progress_counts_bytes_and_ten_per_unpack_step()
+    public void ProgressCountsBytesAndTenPerUnpackStep()
     {
         var config = Serve(100, 300);
         server.Map("/b/android/dev/" + config.bundles["b1"].GetHashName(), _ => Reply.Stall);
@@ -139,7 +139,7 @@ public sealed class BundleGroupDownloadTaskTests : IDisposable
 
     // must: one transfer serves two listeners; withdrawing one keeps it, withdrawing both cancels it and tells nobody
     [Fact]
-    public void Listeners_share_a_task_until_the_last_one_leaves()
+    public void ListenersShareATaskUntilTheLastOneLeaves()
     {
         var config = Serve(500);
         server.Map("/b/android/dev/" + config.bundles["b0"].GetHashName(), _ => Reply.Stall);
@@ -174,7 +174,7 @@ public sealed class BundleGroupDownloadTaskTests : IDisposable
     [InlineData(2, "http://a/x")]
     [InlineData(3, "http://a/x")]
     [InlineData(-1, "http://a/x")]
-    public void Retries_rotate_over_the_server_addresses(int hostIndex, string expected)
+    public void RetriesRotateOverTheServerAddresses(int hostIndex, string expected)
     {
         var helper = new BundleHttpRedirectHelper(["http://a/", "http://b/", "http://c/"]);
         Assert.Equal(expected, helper.ChangeUrl("http://a/x", hostIndex));

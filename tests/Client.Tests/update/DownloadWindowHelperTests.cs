@@ -51,7 +51,7 @@ public sealed class DownloadWindowHelperTests : IDisposable
 
     // must: with nothing to fetch every job reports during the start, and the result comes before it returns
     [Fact]
-    public void Nothing_to_do_reports_at_once()
+    public void NothingToDoReportsAtOnce()
     {
         var result = new Result();
         new DownloadWindowHelper(proxy).StartDownload([server.Url("/b/")], Empty, null, 0, null, null, 0, result.Done);
@@ -62,7 +62,7 @@ public sealed class DownloadWindowHelperTests : IDisposable
     [Theory]
     [InlineData(true)]
     [InlineData(false)]
-    public void A_running_package_download_is_awaited(bool succeeds)
+    public void ARunningPackageDownloadIsAwaited(bool succeeds)
     {
         var gate = new TaskCompletionSource();
         var package = ExternalResourceManagerTests.Package(0, ("Lua/Main.lua", "print(1)"));
@@ -85,7 +85,7 @@ public sealed class DownloadWindowHelperTests : IDisposable
 
     // must: an amount that falls between two samples (a part started again) gives no speed, never a wrapped huge one
     [Fact]
-    public void The_speed_never_wraps()
+    public void TheSpeedNeverWraps()
     {
         // one bundle already on the device: 300 bytes done out of 300
         var data = new byte[300];

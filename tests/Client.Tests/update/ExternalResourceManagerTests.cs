@@ -63,7 +63,7 @@ public sealed class ExternalResourceManagerTests : IDisposable
     [Theory]
     [InlineData(0)]
     [InlineData(1)]
-    public void A_downloaded_package_serves_its_entries(byte compressType)
+    public void ADownloadedPackageServesItsEntries(byte compressType)
     {
         var package = Package(compressType, ("Main.lua", "print('from package')"), ("lang/English", "{\"k\": \"v\"}"));
         var url = Publish(package);
@@ -90,7 +90,7 @@ public sealed class ExternalResourceManagerTests : IDisposable
     // partial copy is left for a later start to pick up
     [Theory]
     [MemberData(nameof(Faults))]
-    public void A_failed_download_keeps_the_old_package(string what, Func<byte[], ReceivedRequest, Reply> fault)
+    public void AFailedDownloadKeepsTheOldPackage(string what, Func<byte[], ReceivedRequest, Reply> fault)
     {
         var old = Package(0, ("Main.lua", "old"));
         Assert.True(Download(Publish(old, 1), (uint)old.Length));
@@ -107,7 +107,7 @@ public sealed class ExternalResourceManagerTests : IDisposable
     [InlineData("notahash")]
     [InlineData("0123456789abcdef0123456789abcdef_12")]
     [InlineData("1_0123456789ABCDEF0123456789ABCDEF")]
-    public void Bad_package_names_are_refused(string name)
+    public void BadPackageNamesAreRefused(string name)
     {
         bool? result = null;
         Assert.True(ExternalResourceManager.Download(server.Url("/pkg/" + name), 10, ok => result = ok));
@@ -119,7 +119,7 @@ public sealed class ExternalResourceManagerTests : IDisposable
     // must: the start-up scan skips leftover temporary copies, deletes a package whose content does not match its
     // name, and keeps only the newest whole package
     [Fact]
-    public void The_scan_adopts_only_whole_matching_packages()
+    public void TheScanAdoptsOnlyWholeMatchingPackages()
     {
         var good = Package(0, ("a", "good"));
         var dir = CommonUtil.cachePath + "/" + ExternalResourceManager.dirName;
@@ -141,7 +141,7 @@ public sealed class ExternalResourceManagerTests : IDisposable
     [InlineData("0123456789abcdef0123456789abcdef", 0, null)]
     [InlineData("12_0123456789abcdef0123456789abcdef", 12, null)]
     [InlineData("12_0123456789abcdef0123456789abcdef_4096.pkg", 12, 4096L)]
-    public void Package_names_parse_into_their_parts(string name, int version, long? size)
+    public void PackageNamesParseIntoTheirParts(string name, int version, long? size)
     {
         var parts = ExternalPackageName.Parse(name)!.Value;
         Assert.Equal(("0123456789abcdef0123456789abcdef", version, size), (parts.md5, parts.version, parts.size));

@@ -30,7 +30,7 @@ public sealed class HttpResourceManagerTests : IDisposable
 
     // must: two loads of one URL share one download and get the same texture; a later load while it lives is answered at once
     [Fact]
-    public void Concurrent_loads_share_one_download()
+    public void ConcurrentLoadsShareOneDownload()
     {
         server.Serve("/a.png", Png);
         var url = server.Url("/a.png");
@@ -50,7 +50,7 @@ public sealed class HttpResourceManagerTests : IDisposable
     [Theory]
     [InlineData("server error")]
     [InlineData("not a picture")]
-    public void Failures_are_fetched_again_next_time(string what)
+    public void FailuresAreFetchedAgainNextTime(string what)
     {
         var failing = true;
         server.Map("/b.png", r => !failing ? Reply.Of(Png, r) : what == "server error" ? Reply.Error(500) : Reply.Of([1, 2, 3], r));
@@ -75,7 +75,7 @@ public sealed class HttpResourceManagerTests : IDisposable
     [InlineData("file:///etc/hostname")]
     [InlineData("ftp://127.0.0.1/x.png")]
     [InlineData("not a url")]
-    public void Only_web_addresses_are_fetched(string url)
+    public void OnlyWebAddressesAreFetched(string url)
     {
         Media.Load(url, LoadHttpResourceTask.ResourceType.texture, Answer);
         PumpUntil(() => answers.Count == 1);
@@ -84,7 +84,7 @@ public sealed class HttpResourceManagerTests : IDisposable
 
     // must: cache names hash the URL's UTF-8 bytes, so addresses that differ only in non-ASCII letters never share a file
     [Fact]
-    public void Non_ascii_addresses_get_their_own_files()
+    public void NonAsciiAddressesGetTheirOwnFiles()
     {
         var one = new LoadHttpResourceTask("http://h/头像.png", LoadHttpResourceTask.ResourceType.texture);
         var two = new LoadHttpResourceTask("http://h/图片.png", LoadHttpResourceTask.ResourceType.texture);
@@ -94,7 +94,7 @@ public sealed class HttpResourceManagerTests : IDisposable
 
     // must: cancelling the only caller withdraws the load and nobody is told
     [Fact]
-    public void Cancelling_the_last_caller_ends_the_load_silently()
+    public void CancellingTheLastCallerEndsTheLoadSilently()
     {
         server.Map("/slow.png", _ => Reply.Stall);
         var url = server.Url("/slow.png");

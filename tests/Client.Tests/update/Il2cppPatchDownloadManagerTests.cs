@@ -61,7 +61,7 @@ public sealed class Il2cppPatchDownloadManagerTests : IDisposable
     // must: the patch and this machine's library are unpacked into an emptied folder and recorded with the host
     // activity (loaded only at the next start); the same patch again answers at once without downloading
     [Fact]
-    public void A_patch_is_unpacked_and_recorded_once()
+    public void APatchIsUnpackedAndRecordedOnce()
     {
         var (name, size) = Serve(Bootstrap.get_arch_abi());
         Directory.CreateDirectory(activity.PatchPath);
@@ -83,7 +83,7 @@ public sealed class Il2cppPatchDownloadManagerTests : IDisposable
     [Theory]
     [InlineData("no library for this machine")]
     [InlineData("not an archive")]
-    public void A_patch_that_cannot_be_unpacked_fails_and_a_later_start_works(string what)
+    public void APatchThatCannotBeUnpackedFailsAndALaterStartWorks(string what)
     {
         var (bad, badSize) = what == "not an archive" ? Serve("", archive: [1, 2, 3, 4, 5, 6]) : Serve("mips");
         Assert.False(Start(bad, badSize));
@@ -101,7 +101,7 @@ public sealed class Il2cppPatchDownloadManagerTests : IDisposable
     [InlineData("patch_0123456789abcdef0123456789abcdef_1_2.zip", 0u)]
     [InlineData("../patch_0123456789abcdef0123456789abcdef_1_2.zip", 10u)]
     [InlineData("patch_notanmd5_1_2.zip", 10u)]
-    public void Bad_patch_requests_start_nothing(string fileName, uint size)
+    public void BadPatchRequestsStartNothing(string fileName, uint size)
     {
         Assert.Null(Start(fileName, size));
         Assert.Empty(server.Requests("/patch/dev/" + fileName));

@@ -68,7 +68,7 @@ public sealed class NewDecompressLocalBundleHelperTests : IDisposable
     // must: the unessential bundles are copied out of the package, counted byte by byte, and count as present
     // afterwards (a GZIP-stored one too), so the next start copies nothing
     [Fact]
-    public void Shipped_bundles_are_copied_once_and_then_count_as_present()
+    public void ShippedBundlesAreCopiedOnceAndThenCountAsPresent()
     {
         var config = Ship(new Bundle("a", Bytes(100, 1)), new Bundle("b", Bytes(200, 2)), new Bundle("c", Bytes(300, 3), CompressType.GZIP),
             new Bundle("kept", Bytes(50, 4), Type: LocalType.essential));
@@ -92,7 +92,7 @@ public sealed class NewDecompressLocalBundleHelperTests : IDisposable
     [Theory]
     [InlineData(false, CompressType.NONE)]
     [InlineData(true, CompressType.LZMA)]
-    public void A_missing_or_undecodable_entry_fails(bool inPackage, uint compress)
+    public void AMissingOrUndecodableEntryFails(bool inPackage, uint compress)
     {
         var config = Ship(new Bundle("a", Bytes(100, 1)), new Bundle("z", Bytes(10, 9), compress, inPackage));
         Assert.False(Run(config, out var helper));
@@ -103,7 +103,7 @@ public sealed class NewDecompressLocalBundleHelperTests : IDisposable
 
     // must: off Android nothing is selected and the callback comes during Start
     [Fact]
-    public void Off_android_there_is_nothing_to_copy()
+    public void OffAndroidThereIsNothingToCopy()
     {
         run.Dispose();
         run = Start(RuntimePlatform.LinuxPlayer);

@@ -36,7 +36,7 @@ public sealed class DemoSceneTests : IDisposable
     // does not; dragging the row of items scrolls the clipped panel and draws the items that come in
     // (one boot of the scripts a test run: the host starts once per process from the boot scene)
     [Fact]
-    public void The_demo_screen_answers_taps_and_drags()
+    public void TheDemoScreenAnswersTapsAndDrags()
     {
         StartDemo();
         var status = GameObject.Find("DemoPanel/Frame/Status")!.GetComponent<UILabel>()!;

@@ -37,7 +37,7 @@ public sealed class WidgetScriptTests : IDisposable
 
     // must: sprites of one atlas in one panel draw as one batch; a script's change of type and fill refills it
     [Fact]
-    public void Scripts_build_sprites_that_batch_and_refill()
+    public void ScriptsBuildSpritesThatBatchAndRefill()
     {
         scripts.Run.Step(2);
         Assert.Equal(new object?[] { 1.0, 8.0 }, scripts.Lua.DoString("return panel.drawCalls.Count, panel.drawCalls[0].verts.Count"));
@@ -61,7 +61,7 @@ public sealed class WidgetScriptTests : IDisposable
     [Theory]
     [InlineData("Radial360")]
     [InlineData("Horizontal")]
-    public void A_fill_or_bar_value_of_nothing_over_nothing_is_empty(string direction)
+    public void AFillOrBarValueOfNothingOverNothingIsEmpty(string direction)
     {
         scripts.Lua.DoString($"""
             b.type = Widgets.UIBasicSprite.Type.Filled
@@ -92,7 +92,7 @@ public sealed class WidgetScriptTests : IDisposable
 
     // must: a script's colour and alpha reach the vertices, alpha through the panel too
     [Fact]
-    public void Colour_and_panel_alpha_reach_the_vertices()
+    public void ColourAndPanelAlphaReachTheVertices()
     {
         scripts.Lua.DoString("a.color = Engine.Color.New(1, 0, 0, 1) panel.alpha = 0.5");
         scripts.Run.Step(2);
@@ -103,7 +103,7 @@ public sealed class WidgetScriptTests : IDisposable
 
     // must: a Lua function is an event delegate's callback; a one-shot entry runs once and leaves its list
     [Fact]
-    public void Lua_callbacks_run_from_delegate_lists()
+    public void LuaCallbacksRunFromDelegateLists()
     {
         var list = new List<EventDelegate>();
         scripts.Lua.DoString("calls = 0");
@@ -118,7 +118,7 @@ public sealed class WidgetScriptTests : IDisposable
 
     // must: the root's scaling settings are the scripts' to change; the scale follows on the next frame
     [Fact]
-    public void Scripts_change_the_root_scale()
+    public void ScriptsChangeTheRootScale()
     {
         scripts.Lua.DoString("root = Engine.GameObject.New('root'):AddComponent(Widgets.UIRoot) root.manualHeight = 360");
         scripts.Run.Step();
@@ -127,7 +127,7 @@ public sealed class WidgetScriptTests : IDisposable
 
     // must: every public toolkit type, nested ones included, is reachable by its C# name under Widgets.
     [Fact]
-    public void Every_toolkit_class_is_reachable_by_its_name()
+    public void EveryToolkitClassIsReachableByItsName()
     {
         var types = WidgetsAssembly.Assembly.GetExportedTypes()
             .Where(t => t.Namespace != null && t.Namespace.StartsWith("Widgets", StringComparison.Ordinal) && !t.IsGenericTypeDefinition)

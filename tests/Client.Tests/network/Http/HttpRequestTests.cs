@@ -83,7 +83,7 @@ public sealed class HttpRequestTests : IDisposable
     [InlineData("test/cut/4096", null, "ReadCallBack Exception raised!", RequestStatus.ReceiveFailure)]
     [InlineData("refused", "a=1", "Request Exception raised!", RequestStatus.ConnectFailure)]
     [InlineData("test/status/404", "a=1", "RespCallback Exception raised!", RequestStatus.ProtocolError)]
-    public void A_failure_logs_its_stage_message_and_status(string path, string? post, string stage, RequestStatus status)
+    public void AFailureLogsItsStageMessageAndStatus(string path, string? post, string stage, RequestStatus status)
     {
         var url = path == "refused" ? $"http://127.0.0.1:{TcpTestServer.FreePort()}/x" : web.Url(path);
         Start(url, post);

@@ -18,7 +18,7 @@ public class MqttAnchorModeTests
     [Theory]
     [InlineData(0, new[] { "Public" })]
     [InlineData(12, new[] { "Public", "Server_3", "Server_8", "Gift" })]
-    public void SubscribeByServerList_subscribes_the_topics_in_order_in_one_request(int anchorId, string[] expected)
+    public void SubscribeByServerListSubscribesTheTopicsInOrderInOneRequest(int anchorId, string[] expected)
     {
         using var broker = new MqttBroker();
         using var run = new MqttTestRun();
@@ -38,7 +38,7 @@ public class MqttAnchorModeTests
     // must: AnchorOnline leaves the notice on "Public" as JSON indented by two spaces, retained at quality of service 2;
     // CancelRetain publishes an empty retained payload, after which a new subscriber gets no notice
     [Fact]
-    public void AnchorOnline_retains_the_indented_notice_and_CancelRetain_clears_it()
+    public void AnchorOnlineRetainsTheIndentedNoticeAndCancelRetainClearsIt()
     {
         using var broker = new MqttBroker();
         using var run = new MqttTestRun();

@@ -19,7 +19,7 @@ public class MqttManagerExTests
     [Theory]
     [InlineData(5)]
     [InlineData(2)]
-    public void Connect_to_a_closed_port_calls_back_false_once_after_every_attempt(int attempts)
+    public void ConnectToAClosedPortCallsBackFalseOnceAfterEveryAttempt(int attempts)
     {
         using var run = new MqttTestRun();
         var mqtt = new ObservedManager { port = MqttBroker.FreePort(), maxRetryCount = attempts };
@@ -37,7 +37,7 @@ public class MqttManagerExTests
 
     // must: a Disconnect while an attempt is still connecting ends the connect: one false, no further attempt
     [Fact]
-    public void Disconnect_while_connecting_ends_the_connect_without_further_attempts()
+    public void DisconnectWhileConnectingEndsTheConnectWithoutFurtherAttempts()
     {
         using var broker = new MqttBroker();
         using var relay = new MqttRelay(broker.Port);
@@ -64,7 +64,7 @@ public class MqttManagerExTests
     [InlineData(true, true)]
     [InlineData(false, true)]
     [InlineData(true, false)]
-    public void A_message_published_offline_goes_out_after_the_next_connect(bool withCallback, bool retain)
+    public void AMessagePublishedOfflineGoesOutAfterTheNextConnect(bool withCallback, bool retain)
     {
         const string text = "离线消息：你好";
         using var broker = new MqttBroker();
@@ -98,7 +98,7 @@ public class MqttManagerExTests
     [Theory]
     [InlineData("connection cut")]
     [InlineData("disconnect")]
-    public void Messages_in_flight_when_the_connection_ends_go_out_after_the_next_connect(string end)
+    public void MessagesInFlightWhenTheConnectionEndsGoOutAfterTheNextConnect(string end)
     {
         using var broker = new MqttBroker();
         using var relay = new MqttRelay(broker.Port);
@@ -144,7 +144,7 @@ public class MqttManagerExTests
     [Theory]
     [InlineData(1)]
     [InlineData(50)]
-    public void A_burst_of_messages_reaches_a_default_broker_whole_once_each_and_in_order(int topics)
+    public void ABurstOfMessagesReachesADefaultBrokerWholeOnceEachAndInOrder(int topics)
     {
         const int count = 1000;
         // the broker's default configuration; it logs only errors, not several lines per message
@@ -174,7 +174,7 @@ public class MqttManagerExTests
     [Theory]
     [InlineData(nameof(MqttManagerEx))]
     [InlineData(nameof(MyMqttManager))]
-    public void Received_messages_reach_the_callback_as_text_on_the_main_thread_in_order(string kind)
+    public void ReceivedMessagesReachTheCallbackAsTextOnTheMainThreadInOrder(string kind)
     {
         string[] texts = ["你好，世界", "主播上线啦 🎉", "", "plain text", new string('长', 5000)];
         using var broker = new MqttBroker();
@@ -201,7 +201,7 @@ public class MqttManagerExTests
     // must: a connection a script made ends when the script's Lua state closes: the broker sees the client leave,
     // and the callback the script set is taken out of the manager
     [Fact]
-    public void A_scripts_connection_ends_with_its_state()
+    public void AScriptsConnectionEndsWithItsState()
     {
         using var broker = new MqttBroker();
         using var run = new MqttTestRun();

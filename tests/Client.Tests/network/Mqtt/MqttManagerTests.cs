@@ -20,7 +20,7 @@ public class MqttManagerTests
     // client, speaks 3.1.1 with a clean session and a 60-second keep-alive, and never writes the password to the log
     [Theory]
     [MemberData(nameof(ConnectCases))]
-    public void Connect_reports_the_result_code_and_never_logs_the_password(string row, string? user, string? password, int code)
+    public void ConnectReportsTheResultCodeAndNeverLogsThePassword(string row, string? user, string? password, int code)
     {
         using var broker = new MqttBroker(requireLogin: true);
         using var run = new MqttTestRun();
@@ -51,7 +51,7 @@ public class MqttManagerTests
 
     // must: a connect while one is running or connected is refused and starts no second connection
     [Fact]
-    public void Connect_while_connecting_or_connected_returns_false()
+    public void ConnectWhileConnectingOrConnectedReturnsFalse()
     {
         using var broker = new MqttBroker();
         using var run = new MqttTestRun();

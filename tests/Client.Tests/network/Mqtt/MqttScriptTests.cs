@@ -9,7 +9,7 @@ public class MqttScriptTests
     // must: a script connects, subscribes and gets a Chinese UTF-8 payload in its Lua callback as that very text,
     // on the main thread
     [Fact]
-    public void A_Chinese_payload_reaches_the_scripts_callback_unchanged_on_the_main_thread()
+    public void AChinesePayloadReachesTheScriptsCallbackUnchangedOnTheMainThread()
     {
         const string text = "主播开播啦：今晚八点，不见不散！";
         using var broker = new MqttBroker();
@@ -45,7 +45,7 @@ public class MqttScriptTests
     [InlineData("{ anchorID = 3, name = '主播' }", "{ \"anchorID\": 3, \"name\": \"主播\" }")]
     [InlineData("{ list = { true, { id = 1 } }, empty = {} }", "{ \"list\": [true, { \"id\": 1 }], \"empty\": {} }")]
     [InlineData("{ [1] = 'a', [3] = 'c' }", "{ \"1\": \"a\", \"3\": \"c\" }")]
-    public void A_script_table_is_published_as_its_JSON(string table, string json)
+    public void AScriptTableIsPublishedAsItsJSON(string table, string json)
     {
         using var run = new MqttTestRun();
         using var lua = new LuaState();
@@ -64,7 +64,7 @@ public class MqttScriptTests
     [Theory]
     [InlineData("{ f = print }")]
     [InlineData("(function() local t = {} t.self = t return t end)()")]
-    public void A_table_without_a_JSON_form_is_a_script_error(string table)
+    public void ATableWithoutAJSONFormIsAScriptError(string table)
     {
         using var run = new MqttTestRun();
         using var lua = new LuaState();
@@ -80,7 +80,7 @@ public class MqttScriptTests
     // must: a script publishes texts, byte handles and tables by the overload their Lua type picks, offline ones are
     // queued with a 0 id and go out after the connect; unsubscribe and disconnect work from Lua
     [Fact]
-    public void A_script_publishes_each_kind_of_payload_and_disconnects()
+    public void AScriptPublishesEachKindOfPayloadAndDisconnects()
     {
         using var broker = new MqttBroker();
         using var run = new MqttTestRun();

@@ -20,7 +20,7 @@ public sealed class DbgTests : IDisposable
     [InlineData(DEBUGLEVEL.WARNING, "warning error")]
     [InlineData(DEBUGLEVEL.ERROR, "error")]
     [InlineData(DEBUGLEVEL.NOLOG, "")]
-    public void The_logger_drops_messages_below_its_level(DEBUGLEVEL level, string written)
+    public void TheLoggerDropsMessagesBelowItsLevel(DEBUGLEVEL level, string written)
     {
         Dbg.debugLevel = level;
         int before = engine.Log.Count();

@@ -6,7 +6,7 @@ namespace Client.Tests.network.Tcp;
 public class MemoryStreamPoolTests
 {
     [Fact]
-    public void Recycling_none_changes_nothing()
+    public void RecyclingNoneChangesNothing()
     {
         int before = MemoryStreamPool.GetSize();
         MemoryStreamPool.Recycle(null);
@@ -15,7 +15,7 @@ public class MemoryStreamPoolTests
 
     // a free stream holds no array, and streams come back oldest first
     [Fact]
-    public void A_recycled_stream_comes_back_empty_and_in_order()
+    public void ARecycledStreamComesBackEmptyAndInOrder()
     {
         while (MemoryStreamPool.GetSize() > 0) MemoryStreamPool.Create();
         var first = MemoryStreamPool.Create();

@@ -33,7 +33,7 @@ public sealed class MemoryStreamScriptTests : IDisposable
     [InlineData("s:writeBlob(Util.Utf8ToByte('é'))", "02000000C3A9")]
     [InlineData("s:append(Util.stringToBytes('xyz'), 1, 2)", "797A")]
     [InlineData("local t = Stream.New() t:writeInt16(7) t:writeInt16(9) t:readInt16() s:append(t:data(), t.rpos, t:length())", "0900")]
-    public void Scripts_write_every_encoding(string script, string hex)
+    public void ScriptsWriteEveryEncoding(string script, string hex)
     {
         lua.DoString("s = Stream.New() " + script);
 
@@ -53,7 +53,7 @@ public sealed class MemoryStreamScriptTests : IDisposable
     [InlineData("020000000708", "local b = s:readBlob() return #b, b[0], b[1], s:length()", new object[] { 2.0, 7.0, 8.0, 0.0 })]
     [InlineData("010203", "s.rpos = 1 local b = s:getbuffer() return #b, b[0], s:length()", new object[] { 2.0, 2.0, 2.0 })]
     [InlineData("010203", "s:readSkip(9) return s.rpos, s.wpos, s:readUint8()", new object[] { 3.0, 3.0, 0.0 })]
-    public void Scripts_read_every_encoding(string hex, string script, object[] expected)
+    public void ScriptsReadEveryEncoding(string hex, string script, object[] expected)
     {
         var s = new Stream();
         var bytes = Convert.FromHexString(hex);
@@ -74,7 +74,7 @@ public sealed class MemoryStreamScriptTests : IDisposable
     [InlineData("s:writeInt64('9007199254740993')", "0100000000002000")]
     [InlineData("s:writeInt64('-9223372036854775808')", "0000000000000080")]
     [InlineData("s:writeInt32(7.9)", "07000000")]
-    public void Scripts_write_signed_forms_and_exact_64_bit_values(string script, string hex)
+    public void ScriptsWriteSignedFormsAndExact64BitValues(string script, string hex)
     {
         lua.DoString("s = Stream.New() " + script);
 
@@ -91,7 +91,7 @@ public sealed class MemoryStreamScriptTests : IDisposable
     [InlineData("s:writeInt64('9223372036854775808')")]
     [InlineData("s:writeUint64('99999999999999999999')")]
     [InlineData("s:writeInt32(0/0)")]
-    public void Numbers_out_of_range_are_script_errors(string script)
+    public void NumbersOutOfRangeAreScriptErrors(string script)
     {
         var error = Assert.Throws<LuaException>(() => lua.DoString("s = Stream.New() " + script));
 
@@ -107,7 +107,7 @@ public sealed class MemoryStreamScriptTests : IDisposable
     [InlineData("FFFFFFFFFFFFFF7F", "9223372036854775807", "9223372036854775807")]
     [InlineData("0100000000000080", "-9223372036854775807", "9223372036854775809")]
     [InlineData("FEFFFFFFFFFFFFFF", "-2", "18446744073709551614")]
-    public void Scripts_read_64_bit_values_exactly(string hex, string signed, string unsigned)
+    public void ScriptsRead64BitValuesExactly(string hex, string signed, string unsigned)
     {
         var s = new Stream();
         var bytes = Convert.FromHexString(hex);
@@ -130,7 +130,7 @@ public sealed class MemoryStreamScriptTests : IDisposable
 
     // must: a blob longer than what is left fails in the calling script with the reason
     [Fact]
-    public void A_short_blob_is_a_script_error()
+    public void AShortBlobIsAScriptError()
     {
         var error = Assert.Throws<LuaException>(() => lua.DoString("local s = Stream.New() s:writeUint32(5) s:writeUint8(1) s:readBlob()"));
 
@@ -139,7 +139,7 @@ public sealed class MemoryStreamScriptTests : IDisposable
 
     // must: the pool takes streams back empty and answers its statistics with the element count as a second result
     [Fact]
-    public void Scripts_use_the_pool_and_its_statistics()
+    public void ScriptsUseThePoolAndItsStatistics()
     {
         var results = lua.DoString("""
             local s = Pool.Create()
@@ -158,7 +158,7 @@ public sealed class MemoryStreamScriptTests : IDisposable
     // must: a stream's outgrown and released arrays go back to the byte-array pool, the next stream takes them
     // instead of new ones, and the pool's statistics report what it holds
     [Fact]
-    public void Pooled_streams_reuse_their_arrays()
+    public void PooledStreamsReuseTheirArrays()
     {
         var results = lua.DoString("""
             local s = Pool.Create()
@@ -184,7 +184,7 @@ public sealed class MemoryStreamScriptTests : IDisposable
     [InlineData("Util.CallMethod('M.f', 5, true)", "5,true")]
     [InlineData("Util.CallMethod('M.f')", "nil,nil")]
     [InlineData("Util.CallMethod('M', 'f', 'x')", "x,nil")]
-    public void Scripts_call_functions_by_name(string call, string expected)
+    public void ScriptsCallFunctionsByName(string call, string expected)
     {
         lua.DoString("M = { f = function(a, b) return tostring(a) .. ',' .. tostring(b) end }");
 
@@ -193,7 +193,7 @@ public sealed class MemoryStreamScriptTests : IDisposable
 
     // must: the text and copy helpers take Lua strings and byte handles alike
     [Fact]
-    public void Scripts_convert_texts_and_copy_bytes()
+    public void ScriptsConvertTextsAndCopyBytes()
     {
         var results = lua.DoString("""
             local utf8 = Util.Utf8ToByte('中文')
@@ -207,7 +207,7 @@ public sealed class MemoryStreamScriptTests : IDisposable
 
     // must: a script writes a file from a Lua string, reads it back as a byte handle and deletes it
     [Fact]
-    public void Scripts_write_read_and_delete_files()
+    public void ScriptsWriteReadAndDeleteFiles()
     {
         lua["folder"] = Path.Combine(engine.Folder, "saves");
         var results = lua.DoString("""

@@ -38,7 +38,7 @@ public class MemoryStreamTests
 
     [Theory]
     [MemberData(nameof(Encodings))]
-    public void Values_are_written_as_their_byte_strings_and_read_back(string kind, Action<Stream> write,
+    public void ValuesAreWrittenAsTheirByteStringsAndReadBack(string kind, Action<Stream> write,
         Func<Stream, object?> read, object? value, string hex)
     {
         var written = new Stream();
@@ -51,7 +51,7 @@ public class MemoryStreamTests
     }
 
     [Fact]
-    public void A_blob_is_its_length_then_its_bytes()
+    public void ABlobIsItsLengthThenItsBytes()
     {
         var s = new Stream();
         s.writeBlob([7, 8]);
@@ -62,7 +62,7 @@ public class MemoryStreamTests
 
     // a blob longer than what is left fails to the caller, after its length was consumed
     [Fact]
-    public void A_blob_longer_than_the_unread_bytes_fails()
+    public void ABlobLongerThanTheUnreadBytesFails()
     {
         var s = Holding("05 00 00 00 01 02");
         Assert.Throws<EndOfStreamException>(() => s.readBlob());
@@ -76,7 +76,7 @@ public class MemoryStreamTests
     [InlineData("7F F7 FF", 509.0f, 509.0f)]
     [InlineData("FF FF FF", -509.0f, -509.0f)]
     [InlineData("10 08 00", 2.0f, -0.0f)]
-    public void Packed_xz_reads_three_bytes(string hex, float x, float z)
+    public void PackedXzReadsThreeBytes(string hex, float x, float z)
     {
         var pair = Holding(hex).readPackXZ();
         Assert.Equal(x, pair.x);
@@ -95,14 +95,14 @@ public class MemoryStreamTests
     [InlineData("FF 7F", 131038.0f)]
     [InlineData("FF FF", -131038.0f)]
     [InlineData("01 00", 0.0009765625f)]
-    public void Packed_y_reads_two_bytes(string hex, float y)
+    public void PackedYReadsTwoBytes(string hex, float y)
     {
         Assert.Equal(y, Holding(hex).readPackY());
     }
 
     // a missing byte of the packed pair reads as 0 and consumes nothing
     [Fact]
-    public void A_short_packed_pair_reads_the_missing_byte_as_zero()
+    public void AShortPackedPairReadsTheMissingByteAsZero()
     {
         var s = Holding("90 00");
         var pair = s.readPackXZ();
@@ -111,7 +111,7 @@ public class MemoryStreamTests
     }
 
     [Fact]
-    public void A_new_stream_is_empty_and_reads_nothing()
+    public void ANewStreamIsEmptyAndReadsNothing()
     {
         var s = new Stream();
         Assert.Equal(0, s.length());
@@ -142,7 +142,7 @@ public class MemoryStreamTests
     // a short read returns 0 and leaves the read position
     [Theory]
     [MemberData(nameof(FixedReaders))]
-    public void A_short_read_returns_zero_and_consumes_nothing(string kind, Func<Stream, object> read, int size)
+    public void AShortReadReturnsZeroAndConsumesNothing(string kind, Func<Stream, object> read, int size)
     {
         var s = Holding(string.Join(" ", Enumerable.Repeat("AB", size - 1)));
         Assert.True(Convert.ToDouble(read(s)) == 0, kind);
@@ -154,7 +154,7 @@ public class MemoryStreamTests
     [InlineData("00", new[] { "" })]
     [InlineData("61 00 62 00", new[] { "a", "b" })]
     [InlineData("C3 A9 00", new[] { "??" })]
-    public void Strings_end_at_a_zero_byte_or_at_the_end(string hex, string[] texts)
+    public void StringsEndAtAZeroByteOrAtTheEnd(string hex, string[] texts)
     {
         var s = Holding(hex);
         foreach (var text in texts) Assert.Equal(text, s.readString());
@@ -164,7 +164,7 @@ public class MemoryStreamTests
 
     // with enough capacity the unread bytes move to the front of the same array
     [Fact]
-    public void Writing_past_the_end_compacts_in_place_when_the_capacity_suffices()
+    public void WritingPastTheEndCompactsInPlaceWhenTheCapacitySuffices()
     {
         var s = Holding("00 01 02 03 04 05 06 07 08 09 0A 0B 0C 0D 0E 0F");
         var array = s.data();
@@ -180,7 +180,7 @@ public class MemoryStreamTests
     }
 
     [Fact]
-    public void Writing_past_a_full_array_grows_it_keeping_the_bytes_in_order()
+    public void WritingPastAFullArrayGrowsItKeepingTheBytesInOrder()
     {
         var s = Holding("00 01 02 03 04 05 06 07 08 09 0A 0B 0C 0D 0E 0F");
         var array = s.data();
@@ -195,7 +195,7 @@ public class MemoryStreamTests
 
     // growth copies only what is unread; a multi-byte value never straddles old and new storage
     [Fact]
-    public void Growth_after_partial_reads_keeps_only_the_unread_bytes()
+    public void GrowthAfterPartialReadsKeepsOnlyTheUnreadBytes()
     {
         var s = new Stream();
         for (int i = 0; i < 4; i++) s.writeInt32(i);
@@ -213,7 +213,7 @@ public class MemoryStreamTests
     }
 
     [Fact]
-    public void SetDataSize_takes_at_least_the_smallest_array()
+    public void SetDataSizeTakesAtLeastTheSmallestArray()
     {
         var s = new Stream();
         s.SetDataSize(3);
@@ -223,7 +223,7 @@ public class MemoryStreamTests
     }
 
     [Fact]
-    public void Skip_done_clear_and_reset_move_the_positions_as_they_say()
+    public void SkipDoneClearAndResetMoveThePositionsAsTheySay()
     {
         var s = Holding("01 02 03 04");
         s.readSkip(100);
@@ -247,7 +247,7 @@ public class MemoryStreamTests
 
     // the debug text shows every byte, in lines of 200
     [Fact]
-    public void The_debug_text_shows_the_whole_buffer()
+    public void TheDebugTextShowsTheWholeBuffer()
     {
         var s = new Stream();
         s.SetDataSize(256);

@@ -11,7 +11,7 @@ public sealed class MrvLuaUtilTests : IDisposable
     public void Dispose() => engine.Dispose();
 
     [Fact]
-    public void A_file_is_written_whole_and_read_back()
+    public void AFileIsWrittenWholeAndReadBack()
     {
         var dir = Path.Combine(engine.Folder, "new", "dir");
         MrvLuaUtil.createFile(dir, "a.bin", [1, 2, 3]);
@@ -29,7 +29,7 @@ public sealed class MrvLuaUtilTests : IDisposable
     [Theory]
     [InlineData(false, 0)]
     [InlineData(true, 2)]
-    public void A_missing_file_reads_as_empty(bool printerr, int errorLines)
+    public void AMissingFileReadsAsEmpty(bool printerr, int errorLines)
     {
         int before = engine.Log.Count(l => l.type == LogType.Error);
         Assert.Empty(MrvLuaUtil.loadFile(engine.Folder, "missing.bin", printerr));
@@ -38,7 +38,7 @@ public sealed class MrvLuaUtilTests : IDisposable
     }
 
     [Fact]
-    public void Text_conversions_keep_to_their_encodings()
+    public void TextConversionsKeepToTheirEncodings()
     {
         Assert.Equal(new byte[] { 0x61, 0x3F }, MrvLuaUtil.stringToBytes("aé"));
         Assert.Equal("a??", MrvLuaUtil.bytesToString([0x61, 0xC3, 0xA9]));
@@ -50,7 +50,7 @@ public sealed class MrvLuaUtilTests : IDisposable
     }
 
     [Fact]
-    public void CallMethod_reaches_Lua_by_module_or_dotted_name_and_answers_none_without_a_host()
+    public void CallMethodReachesLuaByModuleOrDottedNameAndAnswersNoneWithoutAHost()
     {
         Assert.Null(MrvLuaUtil.CallMethod("M", "f", 1, 2));
 

@@ -17,7 +17,7 @@ public sealed class MrvMainTests : IDisposable
     // the component hands its log level to the connection's logger and starts the scripts' network module, which its
     // destruction stops again
     [Fact]
-    public void The_component_starts_and_stops_the_scripts_network_module()
+    public void TheComponentStartsAndStopsTheScriptsNetworkModule()
     {
         var lua = engine.StartLua("""
             steps = ""

@@ -72,7 +72,7 @@ public sealed class NetworkInterfaceReaderTests : IDisposable
     [InlineData(1)]
     [InlineData(1024)]
     [InlineData(3000)]
-    public void Bytes_written_at_once_reach_the_reader_in_order(int count)
+    public void BytesWrittenAtOnceReachTheReaderInOrder(int count)
     {
         StartReader();
         var (ni, peer) = Connect();
@@ -97,7 +97,7 @@ public sealed class NetworkInterfaceReaderTests : IDisposable
 
     // chunks that arrive while the scripts do not pump pile up in order and all go out with the next process
     [Fact]
-    public void Chunks_received_between_two_process_calls_are_all_delivered_by_the_next()
+    public void ChunksReceivedBetweenTwoProcessCallsAreAllDeliveredByTheNext()
     {
         StartReader();
         var (ni, peer) = Connect();
@@ -119,7 +119,7 @@ public sealed class NetworkInterfaceReaderTests : IDisposable
     [Theory]
     [InlineData("refuse", 1)]
     [InlineData("refuse", 3)]
-    public void A_refused_chunk_is_offered_again_first_and_nothing_twice(string verdict, int refusedCall)
+    public void ARefusedChunkIsOfferedAgainFirstAndNothingTwice(string verdict, int refusedCall)
     {
         StartReader();
         lua!.DoString($"verdicts[{refusedCall}] = '{verdict}'");
@@ -145,7 +145,7 @@ public sealed class NetworkInterfaceReaderTests : IDisposable
     // a reader that raises would be offered the same bytes for ever: the connection closes with the reader's error,
     // the scripts hear of it once through the disconnect callback, and the server sees the close
     [Fact]
-    public void A_reader_that_raises_closes_the_connection_with_its_error()
+    public void AReaderThatRaisesClosesTheConnectionWithItsError()
     {
         StartReader();
         lua!.DoString("verdicts[2] = 'raise'");
@@ -171,7 +171,7 @@ public sealed class NetworkInterfaceReaderTests : IDisposable
     [Theory]
     [InlineData(4096, false)]
     [InlineData(4097, true)]
-    public void Unread_bytes_past_the_limit_close_the_connection(int sent, bool closes)
+    public void UnreadBytesPastTheLimitCloseTheConnection(int sent, bool closes)
     {
         const int limit = 4096;
         StartReader();
@@ -202,7 +202,7 @@ public sealed class NetworkInterfaceReaderTests : IDisposable
 
     // without a Lua host nothing can be delivered, and nothing is lost: the chunks wait for the scripts
     [Fact]
-    public void Without_a_Lua_host_process_fails_and_keeps_the_chunks()
+    public void WithoutALuaHostProcessFailsAndKeepsTheChunks()
     {
         var (ni, peer) = Connect();
         var sent = Pattern(1500, 3);
@@ -217,7 +217,7 @@ public sealed class NetworkInterfaceReaderTests : IDisposable
     }
 
     [Fact]
-    public void A_refused_port_tells_the_scripts_and_delivers_nothing()
+    public void ARefusedPortTellsTheScriptsAndDeliversNothing()
     {
         StartReader();
         var ni = new NetworkInterface();

@@ -18,7 +18,7 @@ public sealed class NetworkInterfaceScriptTests : IDisposable
     // a script connects, builds a message from the pool, sends it, reads the echo back through its reader and hears
     // of the server's close
     [Fact]
-    public void A_script_talks_to_the_server_through_the_registered_classes()
+    public void AScriptTalksToTheServerThroughTheRegisteredClasses()
     {
         var lua = engine.StartLua($$"""
             MorvaneLua = { MessageReader = {} }
@@ -62,7 +62,7 @@ public sealed class NetworkInterfaceScriptTests : IDisposable
     // the scripts pump the connection from Lua, so the reader runs inside a call the scripts made; the user value
     // comes back as the very table given, and the script's own close calls the disconnect callback once
     [Fact]
-    public void A_script_pumps_closes_and_resets_the_connection_itself()
+    public void AScriptPumpsClosesAndResetsTheConnectionItself()
     {
         var lua = engine.StartLua($$"""
             MorvaneLua = { MessageReader = {} }
@@ -104,7 +104,7 @@ public sealed class NetworkInterfaceScriptTests : IDisposable
     [Theory]
     [InlineData("ni:reset()")]
     [InlineData("ni:OnClose(nil)")]
-    public void A_reader_that_closes_the_connection_gets_no_more_of_its_bytes(string close)
+    public void AReaderThatClosesTheConnectionGetsNoMoreOfItsBytes(string close)
     {
         var lua = engine.StartLua($$"""
             MorvaneLua = { MessageReader = {} }
@@ -134,7 +134,7 @@ public sealed class NetworkInterfaceScriptTests : IDisposable
     [Theory]
     [InlineData(false)]
     [InlineData(true)]
-    public void A_reset_while_connecting_still_reports_unless_replaced(bool reconnect)
+    public void AResetWhileConnectingStillReportsUnlessReplaced(bool reconnect)
     {
         var lua = engine.StartLua($$"""
             results = {}
@@ -161,7 +161,7 @@ public sealed class NetworkInterfaceScriptTests : IDisposable
 
     // a script whose connect failed connects again at once, without a reset in between
     [Fact]
-    public void A_script_retries_a_failed_connect_without_a_reset()
+    public void AScriptRetriesAFailedConnectWithoutAReset()
     {
         var lua = engine.StartLua($$"""
             ni = Morvane.NetworkInterface.New()
@@ -180,7 +180,7 @@ public sealed class NetworkInterfaceScriptTests : IDisposable
 
     // the interface's refusals reach the calling script: an error for an idle interface, false for an empty stream
     [Fact]
-    public void Sending_without_a_connection_is_a_script_error()
+    public void SendingWithoutAConnectionIsAScriptError()
     {
         var lua = engine.StartLua("ni = Morvane.NetworkInterface.New()");
 

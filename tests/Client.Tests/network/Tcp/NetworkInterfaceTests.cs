@@ -60,7 +60,7 @@ public sealed class NetworkInterfaceTests : IDisposable
     }
 
     [Fact]
-    public void A_connect_reports_success_on_the_main_thread_with_the_sockets_options_set()
+    public void AConnectReportsSuccessOnTheMainThreadWithTheSocketsOptionsSet()
     {
         var (ni, _, closed) = Connect(server);
 
@@ -77,7 +77,7 @@ public sealed class NetworkInterfaceTests : IDisposable
 
     // a refused port is reported through the connect callback and leaves no socket behind, so a retry needs no reset
     [Fact]
-    public void A_refused_port_reports_failure_and_leaves_no_socket()
+    public void ARefusedPortReportsFailureAndLeavesNoSocket()
     {
         var ni = NewInterface();
         var connected = new Calls();
@@ -106,7 +106,7 @@ public sealed class NetworkInterfaceTests : IDisposable
 
     // a failure before the connect starts goes to the disconnect callback at once
     [Fact]
-    public void A_host_that_cannot_be_found_reports_through_the_disconnect_callback()
+    public void AHostThatCannotBeFoundReportsThroughTheDisconnectCallback()
     {
         var ni = NewInterface();
         var connected = new Calls();
@@ -126,7 +126,7 @@ public sealed class NetworkInterfaceTests : IDisposable
     [Theory]
     [InlineData(Phase.Connecting)]
     [InlineData(Phase.Connected)]
-    public void ConnectTo_while_a_socket_exists_leaves_it_alone(Phase phase)
+    public void ConnectToWhileASocketExistsLeavesItAlone(Phase phase)
     {
         var ni = NewInterface();
         var connected = new Calls();
@@ -159,7 +159,7 @@ public sealed class NetworkInterfaceTests : IDisposable
     // streams go out in the order of the send calls, whether handed over in one frame or across frames, and every
     // one of them goes back to the pool (a stream recycled while others are sent may be taken again at once)
     [Fact]
-    public void Streams_arrive_in_send_order_and_go_back_to_the_pool()
+    public void StreamsArriveInSendOrderAndGoBackToThePool()
     {
         DrainPool();
         var (ni, peer, _) = Connect(server);
@@ -199,7 +199,7 @@ public sealed class NetworkInterfaceTests : IDisposable
     }
 
     [Fact]
-    public void An_empty_stream_is_not_taken_and_an_idle_interface_refuses_to_send()
+    public void AnEmptyStreamIsNotTakenAndAnIdleInterfaceRefusesToSend()
     {
         var idle = NewInterface();
         var empty = StreamOf(1);
@@ -214,7 +214,7 @@ public sealed class NetworkInterfaceTests : IDisposable
 
     // the server's close reaches the disconnect callback once, on the main thread, although both loops see it
     [Fact]
-    public void A_server_close_calls_the_disconnect_callback_once()
+    public void AServerCloseCallsTheDisconnectCallbackOnce()
     {
         var (ni, peer, closed) = Connect(server);
         ni.send(StreamOf(1));
@@ -242,7 +242,7 @@ public sealed class NetworkInterfaceTests : IDisposable
 
     // the first cause that closed a connection stays, through later connections and closes
     [Fact]
-    public void The_first_cause_of_a_close_is_kept()
+    public void TheFirstCauseOfACloseIsKept()
     {
         var (ni, peer, closed) = Connect(server);
         TcpTestServer.Abort(peer);
@@ -263,7 +263,7 @@ public sealed class NetworkInterfaceTests : IDisposable
 
     // the loops of a reset connection end on their own; their late closes do not touch the next connection
     [Fact]
-    public void Reset_then_a_new_connect_is_not_disturbed_by_the_old_loops()
+    public void ResetThenANewConnectIsNotDisturbedByTheOldLoops()
     {
         var (ni, oldPeer, oldClosed) = Connect(server);
         ni.send(StreamOf(1));
@@ -293,7 +293,7 @@ public sealed class NetworkInterfaceTests : IDisposable
 
     // the scripts' own reset ends the blocked receive; that is a local close, not a receive error of the server's
     [Fact]
-    public void A_reset_is_logged_as_a_local_close_not_as_a_receive_error()
+    public void AResetIsLoggedAsALocalCloseNotAsAReceiveError()
     {
         var (ni, _, closed) = Connect(server);
         var receiver = ni.packetReceiver()!;
@@ -310,7 +310,7 @@ public sealed class NetworkInterfaceTests : IDisposable
     [Theory]
     [InlineData("127.0.0.1", false)]
     [InlineData("::1", true)]
-    public void The_address_family_follows_the_address(string ip, bool ipv6)
+    public void TheAddressFamilyFollowsTheAddress(string ip, bool ipv6)
     {
         using var host = new TcpTestServer(ipv6 ? IPAddress.IPv6Loopback : IPAddress.Loopback);
         var (ni, peer, _) = Connect(host, ip);
@@ -328,7 +328,7 @@ public sealed class NetworkInterfaceTests : IDisposable
     // a send that runs out of time part-way closes the connection with that error instead of going on with bytes
     // missing from the middle of the stream
     [Fact]
-    public void A_send_that_times_out_part_way_closes_the_connection()
+    public void ASendThatTimesOutPartWayClosesTheConnection()
     {
         var (ni, peer, closed) = Connect(server);
         peer.ReceiveBufferSize = 4096;
