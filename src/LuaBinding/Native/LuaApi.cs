@@ -264,7 +264,9 @@ public static unsafe partial class LuaApi
     public static partial void lua_rawseti(IntPtr L, int idx, int n);
 
     /// <summary>Pops a table (or nil) and sets it as the value's metatable.</summary>
+    /// <remarks>Only links the two (LuaJIT registers no finalizer here): no collection step, no callback.</remarks>
     [LibraryImport(LuaLibrary.Name)]
+    [SuppressGCTransition]
     public static partial int lua_setmetatable(IntPtr L, int objindex);
 
     /// <summary>Pops a table and sets it as the value's environment; 0 when the value takes none.</summary>
