@@ -47,6 +47,9 @@ public class DialogScreenTests
             // the OK button is green and the cancel button grey, below the text
             AssertColour(image, "OK button", 430, 720, c => c.G > 140 && c.R < 120);
             AssertColour(image, "cancel button", 170, 720, c => c.R > 100 && Math.Abs(c.R - c.G) < 20);
+            // a stretched sprite keeps its colour to its edges rather than fading into the atlas around it
+            AssertColour(image, "OK button's left edge", 381, 750, c => c.G > 160 && c.R < 120);
+            AssertColour(image, "OK button's right edge", 578, 750, c => c.G > 160 && c.R < 120);
             // the demo's red square shows through the backdrop at less than half its brightness
             AssertColour(image, "dimmed red", 450, 880, c => c.R is > 50 and < 150 && c.G < 30);
             Assert.True(Count(image, 280, 480, 160, 60, c => c.R > 200 && c.G > 160 && c.B < 120) > 80, "the yellow title is missing");

@@ -32,6 +32,16 @@ def inside(rect, x, y):
 
 
 def atlas_pixel(x, y):
+    # a pixel of a sprite's one-pixel rim repeats the sprite's nearest edge pixel: a stretched sprite's edge then
+    # filters towards its own colour instead of fading into the transparent gap
+    for rect in (FRAME, BAR, WHITE, DOT, ITEM):
+        rx, ry, w, h = rect
+        if not inside(rect, x, y) and inside((rx - 1, ry - 1, w + 2, h + 2), x, y):
+            return sprite_pixel(min(max(x, rx), rx + w - 1), min(max(y, ry), ry + h - 1))
+    return sprite_pixel(x, y)
+
+
+def sprite_pixel(x, y):
     if inside(FRAME, x, y):
         edge = min(x - 2, y - 2, 65 - x, 65 - y)
         if edge < 2:
