@@ -92,17 +92,18 @@ public class UIGrid : MonoBehaviour
         mPanel = GetComponentInParent<UIPanel>();
     }
 
+    // off before the layout runs, so a listener that throws is not called again every frame
     protected override void Start()
     {
         if (!mInitDone) Init();
-        Reposition();
         enabled = false;
+        Reposition();
     }
 
     protected override void Update()
     {
-        Reposition();
         enabled = false;
+        Reposition();
     }
 
     /// <summary>Lays the children out now.</summary>

@@ -84,6 +84,25 @@ public sealed class GridTableTests : IDisposable
         Assert.Equal(1, Convert.ToInt32(lua.DoString("return repositioned")[0]));
     }
 
+    // must: a layout listener that raises is called once for the one request, not again on every later frame
+    [Fact]
+    public void AFailingRepositionListenerRunsOncePerRequest()
+    {
+        var grid = Grid(2);
+        scene.Run.Step();
+        using var lua = new LuaState();
+        lua.Register([typeof(UIGrid)]);
+        lua["grid"] = grid;
+        lua.DoString("""
+            calls = 0
+            grid.onReposition = function() calls = calls + 1 error('layout listener failed') end
+            grid.repositionNow = true
+            """);
+        scene.Run.Step(5);
+
+        Assert.Equal(1, Convert.ToInt32(lua.DoString("return calls")[0]));
+    }
+
     // must: a table's columns are as wide as their widest child and its rows as tall as their tallest, with the
     // padding around every cell; each child's box starts at its cell's top left
     [Fact]
