@@ -64,16 +64,18 @@ public static unsafe class Program
         Console.WriteLine($"message bench.Player: 20 fields, 5 nested pets; {generated.Length} bytes (pb writes {fromLua.Length})");
         Console.WriteLine("LuaJIT interpreter (jit.off), one state; Google.Protobuf generated C# code");
         Console.WriteLine($"{"",-30}{"ns/message",12}{"messages/s",14}{"MB/s",9}");
-        Report("pb.encode from Lua", generated.Length, seconds, n => CallLua(lua.L, "bench_encode", n));
-        Report("Google.Protobuf encode", generated.Length, seconds, n =>
+        var encode = Report("pb.encode from Lua", generated.Length, seconds, n => CallLua(lua.L, "bench_encode", n));
+        var theirEncode = Report("Google.Protobuf encode", generated.Length, seconds, n =>
         {
             for (var i = 0; i < n; i++) player.ToByteArray();
         });
-        Report("pb.decode from Lua", generated.Length, seconds, n => CallLua(lua.L, "bench_decode", n));
-        Report("Google.Protobuf decode", generated.Length, seconds, n =>
+        var decode = Report("pb.decode from Lua", generated.Length, seconds, n => CallLua(lua.L, "bench_decode", n));
+        var theirDecode = Report("Google.Protobuf decode", generated.Length, seconds, n =>
         {
             for (var i = 0; i < n; i++) Player.Parser.ParseFrom(generated);
         });
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+            $"pb at {encode / theirEncode:0.00}x Google.Protobuf's rate encoding, {decode / theirDecode:0.00}x decoding (medians of {Rounds} rounds after a warm-up)"));
         return 0;
     }
 
@@ -97,7 +99,10 @@ public static unsafe class Program
     }
 
     /// <summary>Grows the batch until it takes a tenth of the budget, then runs for the budget and prints the rate.</summary>
-    private static void Report(string name, int messageBytes, double seconds, Action<int> run)
+    // timed rounds after the warm-up; a figure is their median
+    private const int Rounds = 5;
+
+    private static double Report(string name, int messageBytes, double seconds, Action<int> run)
     {
         var batch = 256;
         var clock = Stopwatch.StartNew();
@@ -108,13 +113,19 @@ public static unsafe class Program
             clock.Restart();
             run(batch);
         }
-        var count = Math.Max(1, (int)(batch * seconds / clock.Elapsed.TotalSeconds));
-        clock.Restart();
-        run(count);
-        var elapsed = clock.Elapsed.TotalSeconds;
-        var perSecond = count / elapsed;
+        var count = Math.Max(1, (int)(batch * seconds / Rounds / clock.Elapsed.TotalSeconds));
+        var rates = new double[Rounds];
+        for (var round = 0; round < Rounds; round++)
+        {
+            clock.Restart();
+            run(count);
+            rates[round] = count / clock.Elapsed.TotalSeconds;
+        }
+        Array.Sort(rates);
+        var perSecond = rates[Rounds / 2];
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-            $"{name,-30}{elapsed * 1e9 / count,12:F0}{perSecond,14:N0}{perSecond * messageBytes / 1e6,9:F1}"));
+            $"{name,-30}{1e9 / perSecond,12:F0}{perSecond,14:N0}{perSecond * messageBytes / 1e6,9:F1}"));
+        return perSecond;
     }
 
     private static void CallLua(IntPtr L, string function, int count)

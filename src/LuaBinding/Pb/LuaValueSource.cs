@@ -6,12 +6,16 @@ namespace LuaBinding.Pb;
 
 /// <summary>
 /// Reads a message straight from Lua tables on the stack; handles are stack indices. Fields are read raw, so a
-/// default that a decoded table shows through its metatable is not sent again.
+/// default that a decoded table shows through its metatable is not sent again. Field names, the keys, come from
+/// the context's table of names at stack index <paramref name="names"/>.
 /// </summary>
-internal unsafe struct LuaValueSource(IntPtr L) : IValueSource
+internal unsafe struct LuaValueSource(IntPtr L, PbContext context, int names) : IValueSource
 {
     private int top = lua_gettop(L);
     private int room;
+
+    // a __gc that loads types during the encode makes a new table of names; then names are pushed as text
+    private readonly int namesGeneration = context.NamesGeneration;
 
     public readonly ValueKind KindOf(int value) => lua_type(L, value) switch
     {
@@ -26,7 +30,10 @@ internal unsafe struct LuaValueSource(IntPtr L) : IValueSource
     public int GetField(int message, MessageField field)
     {
         Reserve();
-        fixed (byte* name = field.NameUtf8) lua_pushlstring(L, name, (nuint)field.NameUtf8.Length);
+        if (context.NamesGeneration == namesGeneration)
+            lua_rawgeti(L, names, context.NameSlot(L, names, field));
+        else
+            fixed (byte* name = field.NameUtf8) lua_pushlstring(L, name, (nuint)field.NameUtf8.Length);
         lua_rawget(L, message);
         return ++top;
     }

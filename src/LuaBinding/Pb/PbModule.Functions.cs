@@ -42,10 +42,11 @@ public static unsafe partial class PbModule
         if (type is null) return NotFound(L, "pb.encode", name);
         CheckArgument(L, 2, LUA_TTABLE, "table");
         lua_settop(L, 2);
+        context.PushNames(L);
         var writer = context.RentWriter();
         try
         {
-            var source = new LuaValueSource(L);
+            var source = new LuaValueSource(L, context, 3);
             MessageEncoder.Encode(ref source, 2, type, writer);
             lua_settop(L, 2);
             LuaValues.PushBytes(L, writer.Written);
