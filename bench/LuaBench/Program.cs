@@ -83,7 +83,7 @@ if (nluaProblem == null)
 Console.WriteLine("Registration, milliseconds");
 foreach (var (name, milliseconds) in registration) Console.WriteLine($"{name,-52} {milliseconds,10:N1}");
 Console.WriteLine();
-Console.WriteLine($"Calls per second, {count:N0} calls each (best of 3 after a warm-up)");
+Console.WriteLine($"Calls per second, {count:N0} calls each (median of 5 rounds after a warm-up)");
 Console.WriteLine($"{"call",-42} {"this binding (LuaJIT)",22} {"NLua 1.6.0 (Lua 5.4)",22} {"ratio",6}");
 foreach (var (name, perSecond) in ours)
 {
@@ -108,12 +108,13 @@ static double BytesPerCall(int count, Action<int> run)
 static double Measure(int count, Action<int> run)
 {
     run(Math.Max(1, count / 10));
-    var best = double.MaxValue;
-    for (var round = 0; round < 3; round++)
+    var seconds = new double[5];
+    for (var round = 0; round < seconds.Length; round++)
     {
         var watch = Stopwatch.StartNew();
         run(count);
-        best = Math.Min(best, watch.Elapsed.TotalSeconds);
+        seconds[round] = watch.Elapsed.TotalSeconds;
     }
-    return count / best;
+    Array.Sort(seconds);
+    return count / seconds[seconds.Length / 2];
 }
