@@ -1,6 +1,5 @@
 using System.Reflection;
 using System.Runtime.CompilerServices;
-using LuaBinding.Interop;
 using static LuaBinding.Native.LuaApi;
 
 namespace LuaBinding;

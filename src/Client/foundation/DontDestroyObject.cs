@@ -1,5 +1,3 @@
-using Engine;
-
 /// <summary>A component on an object kept across scene loads; the first instance wins, later ones remove their object.</summary>
 public class DontDestroyObject<T> : UILogBehaviour where T : DontDestroyObject<T>
 {

@@ -1,7 +1,6 @@
 using System.Net.NetworkInformation;
 using System.Net.Sockets;
 using Engine;
-using Engine.Threading;
 using Kits.Video;
 using LuaBinding;
 using Widgets;

@@ -1,5 +1,4 @@
 using Engine;
-using Widgets;
 
 /// <summary>
 /// A panel that fits the renderers below it into its own draw order: by render queue (material copies get queues

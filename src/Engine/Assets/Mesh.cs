@@ -4,7 +4,7 @@ namespace Engine;
 
 /// <summary>
 /// Triangles over vertices with texture coordinates and colours. As with the arrays of any engine object, reading one
-/// gives a copy: change it and assign it back. The list setters (<see cref="SetVertices"/>, ...) copy into storage
+/// gives a copy: change it and assign it back. The list setters (<see cref="SetVertices(List{Vector3})"/>, ...) copy into storage
 /// the mesh keeps, so a mesh refilled every frame at about the same size allocates nothing.
 /// </summary>
 public sealed class Mesh : Object

@@ -24,6 +24,8 @@ public static class AtomicFile
         Write(path, stream => stream.Write(bytes), createFolder);
 
     /// <summary>Writes the file through <paramref name="write"/>; when anything fails, the old file stays as it was.</summary>
+    /// <param name="path">the file to replace</param>
+    /// <param name="write">writes the whole new content to the stream it is given</param>
     /// <param name="createFolder">whether a missing folder is made; without it a missing folder fails the write</param>
     /// <exception cref="IOException">the file could not be written or renamed (also what <paramref name="write"/> raises)</exception>
     public static void Write(string path, Action<Stream> write, bool createFolder = true)

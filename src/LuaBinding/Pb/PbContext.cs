@@ -79,13 +79,13 @@ internal sealed unsafe class PbContext
         lua_rawgeti(L, LUA_REGISTRYINDEX, namesRef);
     }
 
+    /// <summary>Changes when <see cref="PushNames"/> made a new table of names.</summary>
+    public int NamesGeneration => namesGeneration;
+
     /// <summary>
     /// The index of the field's name in the table of names at stack index <paramref name="names"/>, pushing the name
     /// there the first time; needs two free stack slots.
     /// </summary>
-    /// <summary>Changes when <see cref="PushNames"/> made a new table of names.</summary>
-    public int NamesGeneration => namesGeneration;
-
     public int NameSlot(IntPtr L, int names, MessageField field)
     {
         if (field.NameSlotGeneration == namesGeneration) return field.NameSlot;

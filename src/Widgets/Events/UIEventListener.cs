@@ -43,6 +43,7 @@ public sealed class UIEventListener : MonoBehaviour
         }
     }
 
+#pragma warning disable IDE0051 // the event system sends these messages by name
     void OnSubmit()
     {
         if (isColliderEnabled) onSubmit?.Invoke(gameObject);
@@ -97,6 +98,7 @@ public sealed class UIEventListener : MonoBehaviour
     {
         if (isColliderEnabled) onKey?.Invoke(gameObject, key);
     }
+#pragma warning restore IDE0051
 
     /// <summary>The listener of an object, added when it has none.</summary>
     public static UIEventListener Get(GameObject go)

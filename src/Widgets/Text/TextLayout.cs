@@ -33,8 +33,14 @@ internal sealed class TextLayout
     /// <summary>The text with the line breaks that wrapping made, ending where the last shown line ends.</summary>
     public string ProcessedText { get; private set; } = "";
 
+    /// <summary>Lays <paramref name="text"/> out in <paramref name="face"/>, with the spacings added between characters and lines.</summary>
+    /// <param name="text">The text to lay out.</param>
+    /// <param name="face">The font face it is drawn in.</param>
+    /// <param name="spacingX">Added after each character.</param>
+    /// <param name="spacingY">Added between lines.</param>
     /// <param name="regionWidth">Lines wrap at this width; 0 or less: only line feeds break lines.</param>
     /// <param name="maxLines">0: no limit.</param>
+    /// <param name="encoding">Whether colour and style markup in the text is read rather than shown.</param>
     public void Run(string text, FontFace face, float spacingX, float spacingY, float regionWidth, int maxLines, bool encoding)
     {
         Face = face;

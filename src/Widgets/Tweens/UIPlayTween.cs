@@ -71,6 +71,7 @@ public class UIPlayTween : MonoBehaviour
     }
 
     // messages of the UI camera
+#pragma warning disable IDE0051 // the event system sends these messages by name
     void OnClick()
     {
         if (enabled && trigger == Trigger.OnClick) Play(true);
@@ -101,4 +102,5 @@ public class UIPlayTween : MonoBehaviour
         if (trigger == Trigger.OnSelect || (trigger == Trigger.OnSelectTrue && isSelected) || (trigger == Trigger.OnSelectFalse && !isSelected))
             Play(isSelected);
     }
+#pragma warning restore IDE0051
 }

@@ -1,8 +1,6 @@
 using System.Diagnostics;
 using System.Net;
 using System.Net.Sockets;
-using Client.Tests.network.Http;
-using Client.Tests.network.Mqtt;
 using Client.Tests.network.Tcp;
 using Engine;
 using Xunit;

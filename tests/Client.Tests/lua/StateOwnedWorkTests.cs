@@ -1,7 +1,5 @@
 using System.Net;
 using System.Net.Sockets;
-using Client.Tests.network.Http;
-using Client.Tests.network.Mqtt;
 using Client.Tests.network.Tcp;
 using Client.Tests.update;
 using Engine.Testing;

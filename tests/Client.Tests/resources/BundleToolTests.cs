@@ -1,5 +1,4 @@
 using BundleTool;
-using Engine;
 using Xunit;
 
 namespace Client.Tests.resources;

@@ -1,5 +1,4 @@
 using Client.Tests.ui;
-using Engine;
 using Kits.Host;
 using Kits.Java;
 using Widgets;

@@ -15,7 +15,9 @@ public sealed class RootAndNotchTests : IDisposable
     {
         public int calls;
 
+#pragma warning disable IDE0051 // called by name, as the anchors are updated
         void UpdateAnchors() => calls++;
+#pragma warning restore IDE0051
     }
 
     // a device whose notch is 5% of its screen height and whose home indicator sits 10% of its width up

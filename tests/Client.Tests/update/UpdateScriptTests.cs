@@ -1,5 +1,4 @@
 using Client.Tests.lua;
-using Engine;
 using Xunit;
 
 namespace Client.Tests.update;

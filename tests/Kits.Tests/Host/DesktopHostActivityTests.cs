@@ -84,7 +84,9 @@ public sealed class DesktopHostActivityTests : IDisposable
     {
         public int Count;
 
+#pragma warning disable IDE0051 // called by name through SendMessage
         void OnBack(string message) => Count++;
+#pragma warning restore IDE0051
     }
 
     // must: the back key (Escape) goes to the object that asked for it, and nowhere once the request is withdrawn

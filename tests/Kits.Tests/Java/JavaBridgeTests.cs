@@ -88,7 +88,9 @@ public sealed class JavaBridgeTests : IDisposable
     {
         public readonly List<string> Received = [];
 
+#pragma warning disable IDE0051 // called by name through SendMessage
         void OnMessage(string message) => Received.Add(message);
+#pragma warning restore IDE0051
     }
 
     public sealed class Bystander : MonoBehaviour;

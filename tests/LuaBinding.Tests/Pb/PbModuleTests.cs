@@ -1,5 +1,3 @@
-using Xunit;
-
 namespace LuaBinding.Tests.Pb;
 
 public sealed class PbModuleTests

@@ -1,5 +1,4 @@
 using LuaBinding.Pb;
-using Xunit;
 using static LuaBinding.Native.LuaApi;
 
 namespace LuaBinding.Tests.Pb;

@@ -1,7 +1,4 @@
 using Engine;
-using LuaBinding;
-using Widgets;
-using Widgets.Tests.Events;
 using Xunit;
 
 namespace Widgets.Tests.Controls;

@@ -1,5 +1,4 @@
 using Engine;
-using Widgets;
 
 namespace Widgets.Tests.Core;
 

@@ -9,6 +9,7 @@ public sealed class EventLog : MonoBehaviour
 
     void Add(string what) => into?.Add(gameObject.name + ":" + what);
 
+#pragma warning disable IDE0051 // the event system sends these messages by name
     void OnPress(bool down) => Add($"OnPress({down})");
     void OnClick() => Add("OnClick");
     void OnDoubleClick() => Add("OnDoubleClick");
@@ -22,4 +23,5 @@ public sealed class EventLog : MonoBehaviour
     void OnDrop(GameObject? dropped) => Add($"OnDrop({dropped?.name})");
     void OnKey(KeyCode key) => Add($"OnKey({key})");
     void OnSubmit() => Add("OnSubmit");
+#pragma warning restore IDE0051
 }

@@ -1,6 +1,5 @@
 using Engine;
 using Engine.Testing;
-using Widgets;
 
 namespace Widgets.Tests.Events;
 

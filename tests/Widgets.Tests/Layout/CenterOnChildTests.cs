@@ -1,5 +1,4 @@
 using Engine;
-using Widgets;
 using Widgets.Tests.Events;
 using Xunit;
 

@@ -1,6 +1,4 @@
 using Xunit;
-using Engine;
-using Widgets;
 
 namespace Widgets.Tests.Text;
 

@@ -1,6 +1,5 @@
 using Engine;
 using LuaBinding;
-using Widgets;
 using Xunit;
 
 namespace Widgets.Tests.Text;

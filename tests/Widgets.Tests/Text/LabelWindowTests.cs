@@ -2,7 +2,6 @@ using Engine.Testing;
 using Engine;
 using Engine.Rendering;
 using Raylib_cs;
-using Widgets;
 using Xunit;
 using Color = Engine.Color;
 

@@ -1,5 +1,4 @@
 using Engine;
-using Widgets;
 using Xunit;
 
 namespace Widgets.Tests.Text;

@@ -1,6 +1,5 @@
 using Engine;
 using Engine.Testing;
-using Widgets;
 using Xunit;
 
 namespace Widgets.Tests.Tweens;

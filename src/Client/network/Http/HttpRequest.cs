@@ -1,5 +1,4 @@
 using System.Net;
-using System.Net.Http;
 using System.Text;
 using Engine;
 using Engine.Threading;
@@ -41,7 +40,6 @@ public class HttpRequest
 
     // a request whose callback is a script's ends with that script's Lua state
     IDisposable? endWithState;
-    Thread? _workThread;
     string? _url;
     object? _postContent;
     bool _success;
@@ -88,7 +86,6 @@ public class HttpRequest
             _isCancel = true;
             EndOwnership();
             // the worker is not stopped; it ends by itself once its transfer is aborted
-            _workThread = null;
             var attempt = _request;
             _request = null;
             attempt?.Abort();
@@ -111,7 +108,7 @@ public class HttpRequest
         _request = attempt;
         // an attempt that is replaced ends quietly: it is no longer the current one, so it cannot report
         previous?.Abort();
-        _workThread = Dispatcher.RunAsync(() => RunAttempt(attempt), "HttpRequest");
+        Dispatcher.RunAsync(() => RunAttempt(attempt), "HttpRequest");
     }
 
     void RunAttempt(RequestState attempt)

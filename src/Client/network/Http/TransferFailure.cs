@@ -1,4 +1,3 @@
-using System.Net.Http;
 using System.Security.Authentication;
 
 /// <summary>A failure of the transfer itself, with the status that reports it and where it happened.</summary>

@@ -1,5 +1,4 @@
 using LuaBinding;
-using Morvane;
 using Xunit;
 using Stream = Morvane.MemoryStream;
 

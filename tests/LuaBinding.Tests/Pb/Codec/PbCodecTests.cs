@@ -1,6 +1,5 @@
 using LuaBinding.Pb;
 using LuaBinding.Pb.Descriptors;
-using Xunit;
 
 namespace LuaBinding.Tests.Pb.Codec;
 

@@ -3,7 +3,6 @@ using Google.Protobuf.Reflection;
 using LuaBinding.Pb;
 using LuaBinding.Pb.Descriptors;
 using LuaBinding.Tests.Pb.Codec;
-using Xunit;
 using Type = Google.Protobuf.Reflection.FieldDescriptorProto.Types.Type;
 
 namespace LuaBinding.Tests.Pb.Descriptors;
