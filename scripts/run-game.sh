@@ -7,8 +7,10 @@ cd "$(dirname "$0")/.."
 dotnet build src/Desktop/Desktop.csproj -c Release -v q -nologo
 dotnet build tools/WebServer/WebServer.csproj -c Release -v q -nologo
 dotnet build tools/UpdatePublisher/UpdatePublisher.csproj -c Release -v q -nologo
-data=${TARNVEIL_DATA:-$HOME/.local/share/tarnveil/data}
-args=(--content "$PWD/game" --data "$data" "$@")
+# the program's own defaults hold unless TARNVEIL_DATA names another data folder
+args=(--content "$PWD/game")
+[ -n "${TARNVEIL_DATA:-}" ] && args+=(--data "$TARNVEIL_DATA")
+args+=("$@")
 exe=src/Desktop/bin/Release/net10.0/Tarnveil
 
 # the server's folder: the sample replies and a published version of the game (TARNVEIL_VERSION, default 2) that

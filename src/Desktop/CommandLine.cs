@@ -8,11 +8,11 @@ public sealed class CommandLine
     public bool Headless { get; private set; }
     public int? Frames { get; private set; }
     public string? Screenshot { get; private set; }
-    public string Content { get; private set; } = "game";
-    public string? Data { get; private set; }
-    public RuntimePlatform Platform { get; private set; } = RuntimePlatform.Android;
-    public int Width { get; private set; } = 720;
-    public int Height { get; private set; } = 1280;
+    public string Content { get; private set; } = EngineOptions.DefaultContentPath;
+    public string Data { get; private set; } = EngineOptions.DefaultDataPath;
+    public RuntimePlatform Platform { get; private set; } = EngineOptions.DefaultPlatform;
+    public int Width { get; private set; } = EngineOptions.DefaultScreenWidth;
+    public int Height { get; private set; } = EngineOptions.DefaultScreenHeight;
     public string Scene { get; private set; } = "intro";
 
     /// <summary>Buttons the program presses by itself as they appear ("Dialog/okBtn"), for unattended runs.</summary>
@@ -21,13 +21,13 @@ public sealed class CommandLine
     /// <summary>Asked for the usage: the program prints it and ends.</summary>
     public bool Help { get; private set; }
 
-    public const string Usage = """
+    public static readonly string Usage = $$"""
         usage: Tarnveil [options]
-          --content DIR          the game's content (default: game, under the working directory)
+          --content DIR          the game's content (default: {{EngineOptions.DefaultContentPath}}, under the working directory)
           --data DIR             the persistent data path; the temporary cache lies beside it
-                                 (default: tarnveil/data under the user's local data folder, ~/.local/share)
+                                 (default: {{EngineOptions.DefaultDataPath}})
           --platform P           android, ios or desktop (default: android)
-          --size WxH             the window size (default: 720x1280)
+          --size WxH             the window size (default: {{EngineOptions.DefaultScreenWidth}}x{{EngineOptions.DefaultScreenHeight}})
           --headless             run without a window
           --frames N             quit after N frames
           --screenshot FILE      save the last frame (needs the window)

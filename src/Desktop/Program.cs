@@ -27,7 +27,7 @@ public static class Program
         }
 
         var content = Path.GetFullPath(options.Content);
-        var data = Path.GetFullPath(options.Data ?? DefaultDataPath());
+        var data = Path.GetFullPath(options.Data);
         if (CreateFolder(data) is { } why)
         {
             Console.Error.WriteLine($"Tarnveil: the data folder '{data}' cannot be created: {why}");
@@ -51,8 +51,9 @@ public static class Program
         using var terminate = QuitOn(PosixSignal.SIGTERM, player);
         Debug.Log($"content {content}, data {data}, platform {options.Platform}");
 
-        // the phone's host activity answers the bridges with this build's own version number
-        Kits.Java.JavaVm.Current.Activity = new Kits.Host.DesktopHostActivity(data) { VersionNumber = VersionEx.version_number };
+        // the phone's host activity, made with the engine on its data folder, answers the bridges with this build's
+        // own version number
+        if (Kits.Java.JavaVm.Current.Activity is Kits.Host.DesktopHostActivity host) host.VersionNumber = VersionEx.version_number;
 
         if (options.Presses.Count > 0)
         {
@@ -109,10 +110,4 @@ public static class Program
             Console.Error.WriteLine($"Tarnveil: {signal}, closing");
             player.RequestClose();
         });
-
-    static string DefaultDataPath()
-    {
-        var home = Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData);
-        return Path.Combine(string.IsNullOrEmpty(home) ? Path.GetTempPath() : home, "tarnveil", "data");
-    }
 }

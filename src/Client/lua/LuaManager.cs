@@ -1,6 +1,5 @@
 using Engine;
 using LuaBinding;
-using LuaBinding.Native;
 using LuaBinding.Pb;
 
 /// <summary>Owns the one Lua state of the process: creates it, binds the exposed classes, runs "Main.lua", closes it.</summary>
@@ -22,13 +21,12 @@ public class LuaManager : Singleton<LuaManager>
             _ = new LuaFileLoader();
 
         var state = new LuaState();
-        PbModule.Open(state.L);
+        PbModule.Open(state);
         state.OpenModule("lpeg");
         state.OpenModule("bit");
         state.OpenModule("socket.core");
         state.OpenModuleAs("cjson");
         state.OpenModuleAs("cjson.safe");
-        LuaApi.lua_settop(state.L, 0);
         foreach (var dir in LuaConst.luaDirs)
             state.AddSearchPath(dir + "/?.lua");
         state.AddSearchPath(LuaConst.bindingLuaDir + "/?.lua");

@@ -76,6 +76,14 @@ public static unsafe partial class PbModule
         return pb
         """;
 
+    /// <summary>Opens "pb" on a state for its scripts, which reach it through require; the stack stays as it was.</summary>
+    public static void Open(LuaState state)
+    {
+        var top = lua_gettop(state.L);
+        Open(state.L);
+        lua_settop(state.L, top);
+    }
+
     /// <summary>
     /// Opens "pb" on a state: stores the module in package.loaded["pb"] and pushes it. Returns 1, the number of
     /// values pushed. Each call makes a module with its own set of types.

@@ -35,6 +35,8 @@ public class LuaManagerTests
         var manager = host.Start();
         manager.Close();
         manager.InitStart(null);
+        // opening the native modules leaves nothing on the new state's stack
+        Assert.Equal(0, manager.lua!.StackTop);
         Assert.Null(manager.loader);
         Assert.IsNotType<LuaResLoader>(LuaBinding.LuaFileLoader.Instance, exactMatch: false);
         var missing = Assert.Throws<LuaBinding.LuaException>(() => manager.lua!.Require("Main"));
