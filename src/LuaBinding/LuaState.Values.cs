@@ -162,8 +162,6 @@ public sealed unsafe partial class LuaState
         lua_pop(l, 1);
     }
 
-    // ---- shared metamethods of handles
-
     private int MissingIndex(IntPtr l)
     {
         var value = ToHandleObject(l, 1);

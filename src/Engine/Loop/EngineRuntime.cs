@@ -4,7 +4,7 @@ namespace Engine;
 /// The one live engine: every engine static reads its state from <see cref="Current"/>, so each test can make a
 /// fresh one. Each subsystem keeps its state in one object held here.
 /// </summary>
-public sealed partial class EngineRuntime : IDisposable
+public sealed class EngineRuntime : IDisposable
 {
     static volatile EngineRuntime? current;
 
@@ -28,14 +28,12 @@ public sealed partial class EngineRuntime : IDisposable
     }
     internal Threading.DispatchQueue Dispatch { get; }
 
-    // -- scene core (objects, loop, time, routines, scenes, resources) --
     internal Loop.TimeState Time { get; }
     internal Objects.LifecycleState Lifecycle { get; }
     internal Routines.RoutineScheduler Routines { get; }
     internal Scenes.SceneState Scenes { get; }
     internal ResourceStore ResourceStore { get; }
     internal Tweening.TweenRunner Tweens { get; }
-    // -- services (preferences, application, screen, input, gui, backends) --
     /// <summary>This frame's input; tests inject keys, mouse and touches here.</summary>
     public InputState Input { get; }
 
@@ -62,14 +60,12 @@ public sealed partial class EngineRuntime : IDisposable
         Dispatch = new Threading.DispatchQueue();
         current = this;
 
-        // -- scene core init --
         Time = new Loop.TimeState(options.FixedDeltaTime);
         Lifecycle = new Objects.LifecycleState(Time);
         Routines = new Routines.RoutineScheduler(Time);
         Scenes = new Scenes.SceneState(options, Lifecycle, Time);
         ResourceStore = new ResourceStore(options.ContentPath);
         Tweens = new Tweening.TweenRunner();
-        // -- services init --
         Input = new InputState();
         AppState = new Platform.ApplicationState();
         ScreenState = new Platform.ScreenState(options);
@@ -85,9 +81,7 @@ public sealed partial class EngineRuntime : IDisposable
         if (current != this) return;
         try
         {
-            // -- services shutdown --
             Prefs.Save();
-            // -- scene core shutdown --
             Routines.StopAll();
             Dispatch.Shutdown();
         }

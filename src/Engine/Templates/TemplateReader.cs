@@ -39,39 +39,39 @@ internal static class TemplateReader
             throw new TemplateFormatException($"{sourceName}: there is no \"objects\" array.");
 
         var byId = new Dictionary<string, GameObject>(StringComparer.Ordinal);
-        var specs = new List<(GameObject go, JObject spec)>();
-        for (int i = 0; i < entries.Count; i++)
+        var specs = new List<(GameObject gameObject, JObject spec)>();
+        for (int index = 0; index < entries.Count; index++)
         {
-            if (entries[i] is not JObject spec)
-                throw new TemplateFormatException($"{sourceName}: entry {i} of \"objects\" is not an object.");
-            var id = IdOf(spec["id"]) ?? throw new TemplateFormatException($"{sourceName}: entry {i} has no \"id\".");
+            if (entries[index] is not JObject spec)
+                throw new TemplateFormatException($"{sourceName}: entry {index} of \"objects\" is not an object.");
+            var id = IdOf(spec["id"]) ?? throw new TemplateFormatException($"{sourceName}: entry {index} has no \"id\".");
             if (byId.ContainsKey(id)) throw new TemplateFormatException($"{sourceName}: the id {id} is used twice.");
-            var go = NewObject(spec, sourceName);
-            byId[id] = go;
-            specs.Add((go, spec));
+            var gameObject = NewObject(spec, sourceName);
+            byId[id] = gameObject;
+            specs.Add((gameObject, spec));
         }
 
         var roots = new List<GameObject>();
-        foreach (var (go, spec) in specs)
+        foreach (var (gameObject, spec) in specs)
         {
             var parentId = IdOf(spec["parent"]);
             if (parentId == null)
             {
-                roots.Add(go);
+                roots.Add(gameObject);
                 continue;
             }
             if (!byId.TryGetValue(parentId, out var parent))
-                throw new TemplateFormatException($"{sourceName}: the parent {parentId} of '{go.name}' is not in the file.");
-            if (parent.transform.IsChildOf(go.transform))
-                throw new TemplateFormatException($"{sourceName}: '{go.name}' is its own ancestor.");
-            go.transform.AttachTo(parent.transform, -1);
+                throw new TemplateFormatException($"{sourceName}: the parent {parentId} of '{gameObject.name}' is not in the file.");
+            if (parent.transform.IsChildOf(gameObject.transform))
+                throw new TemplateFormatException($"{sourceName}: '{gameObject.name}' is its own ancestor.");
+            gameObject.transform.AttachTo(parent.transform, -1);
         }
         if (singleRoot && roots.Count != 1)
             throw new TemplateFormatException($"{sourceName}: a template has exactly one root object; this one has {roots.Count}.");
 
         var context = new TemplateContext(sourceName, byId, bundle);
         var withFields = new List<(Component component, JObject fields)>();
-        foreach (var (go, spec) in specs) AddComponents(go, spec, sourceName, withFields);
+        foreach (var (gameObject, spec) in specs) AddComponents(gameObject, spec, sourceName, withFields);
         foreach (var (component, fields) in withFields) SetFields(component, fields, context);
 
         foreach (var root in roots) LifecycleState.RecomputeTree(root);
@@ -80,43 +80,43 @@ internal static class TemplateReader
 
     static GameObject NewObject(JObject spec, string sourceName)
     {
-        var go = new GameObject(spec.Value<string>("name") ?? "GameObject", (Scenes.SceneData?)null);
+        var gameObject = new GameObject(spec.Value<string>("name") ?? "GameObject", (Scenes.SceneData?)null);
         try
         {
-            go.SetActiveSelfQuietly(spec.Value<bool?>("active") ?? true);
-            go.layer = spec.Value<int?>("layer") ?? 0;
-            go.tag = spec.Value<string>("tag") ?? "Untagged";
-            go.isStatic = spec.Value<bool?>("static") ?? false;
-            var empty = new TemplateContext(sourceName, new Dictionary<string, GameObject>());
-            var position = spec["position"] is { } p ? (Vector3)TemplateValues.Convert(p, typeof(Vector3), empty)! : Vector3.zero;
-            var rotation = spec["rotation"] is { } r ? (Quaternion)TemplateValues.Convert(r, typeof(Quaternion), empty)! : Quaternion.identity;
-            var scale = spec["scale"] is { } s ? (Vector3)TemplateValues.Convert(s, typeof(Vector3), empty)! : Vector3.one;
-            go.transform.SetLocalQuietly(position, rotation, scale);
+            gameObject.SetActiveSelfQuietly(spec.Value<bool?>("active") ?? true);
+            gameObject.layer = spec.Value<int?>("layer") ?? 0;
+            gameObject.tag = spec.Value<string>("tag") ?? "Untagged";
+            gameObject.isStatic = spec.Value<bool?>("static") ?? false;
+            var noReferences = new TemplateContext(sourceName, new Dictionary<string, GameObject>());
+            var position = spec["position"] is { } positionValue ? (Vector3)TemplateValues.Convert(positionValue, typeof(Vector3), noReferences)! : Vector3.zero;
+            var rotation = spec["rotation"] is { } rotationValue ? (Quaternion)TemplateValues.Convert(rotationValue, typeof(Quaternion), noReferences)! : Quaternion.identity;
+            var scale = spec["scale"] is { } scaleValue ? (Vector3)TemplateValues.Convert(scaleValue, typeof(Vector3), noReferences)! : Vector3.one;
+            gameObject.transform.SetLocalQuietly(position, rotation, scale);
         }
         catch (Exception e) when (e is TemplateValueException or FormatException or InvalidCastException or ArgumentOutOfRangeException)
         {
-            throw new TemplateFormatException($"{sourceName}: object '{go.name}': {e.Message}");
+            throw new TemplateFormatException($"{sourceName}: object '{gameObject.name}': {e.Message}");
         }
-        return go;
+        return gameObject;
     }
 
-    static void AddComponents(GameObject go, JObject spec, string sourceName, List<(Component, JObject)> withFields)
+    static void AddComponents(GameObject gameObject, JObject spec, string sourceName, List<(Component, JObject)> withFields)
     {
         if (spec["components"] is not JArray components) return;
         foreach (var entry in components)
         {
-            if (entry is not JObject c || c.Value<string>("type") is not { } typeName)
-                throw new TemplateFormatException($"{sourceName}: a component of '{go.name}' has no \"type\".");
+            if (entry is not JObject componentSpec || componentSpec.Value<string>("type") is not { } typeName)
+                throw new TemplateFormatException($"{sourceName}: a component of '{gameObject.name}' has no \"type\".");
             var type = ComponentTypes.Resolve(typeName);
             if (type == null || type == typeof(Transform))
             {
-                Debug.LogWarning($"{sourceName}: object '{go.name}': no component class named '{typeName}'; it is left out.");
+                Debug.LogWarning($"{sourceName}: object '{gameObject.name}': no component class named '{typeName}'; it is left out.");
                 continue;
             }
-            var component = go.CreateComponent(type);
+            var component = gameObject.CreateComponent(type);
             if (component == null) continue;
-            if (c.Value<bool?>("enabled") == false && component is Behaviour b) b.enabled = false;
-            if (c["fields"] is JObject fields) withFields.Add((component, fields));
+            if (componentSpec.Value<bool?>("enabled") == false && component is Behaviour behaviour) behaviour.enabled = false;
+            if (componentSpec["fields"] is JObject fields) withFields.Add((component, fields));
         }
     }
 

@@ -30,7 +30,6 @@ public class UIPanel : UIRect
     /// <summary>Render queues the panel needs beyond its draw calls (model panels set it).</summary>
     [NonSerialized] public int extraDrawcallCount;
 
-
     [NonSerialized] public OnClippingMoved? onClipMove;
 
     [NonSerialized] public readonly List<UIWidget> widgets = new();
@@ -75,8 +74,6 @@ public class UIPanel : UIRect
         int c = a.mDepth.CompareTo(b.mDepth);
         return c != 0 ? c : a.GetInstanceID().CompareTo(b.GetInstanceID());
     }
-
-    // ---- settings ----
 
     public override float alpha
     {
@@ -249,8 +246,6 @@ public class UIPanel : UIRect
         base.Invalidate(includeChildren);
     }
 
-    // ---- corners and sides ----
-
     /// <summary>The size the panel shows: its clip region, else the view of its camera, else the screen.</summary>
     public virtual Vector2 GetViewSize()
     {
@@ -342,7 +337,7 @@ public class UIPanel : UIRect
         return base.GetSides(relativeTo);
     }
 
-    // ---- visibility tests (the event system uses these) ----
+    // the event system uses these visibility tests
 
     /// <summary>Whether a rectangle given by its world corners overlaps what this panel (and the clipping panels above) show.</summary>
     public bool IsVisible(Vector3 a, Vector3 b, Vector3 c, Vector3 d)
@@ -395,8 +390,6 @@ public class UIPanel : UIRect
     /// <summary>Whether the widget is drawn by this panel.</summary>
     public bool Affects(UIWidget w) => w != null && ReferenceEquals(w.panel, this);
 
-    // ---- finding panels ----
-
     /// <summary>
     /// The panel above the transform; with createIfMissing, one is added to the root above it (or the top object) when
     /// there is none. The layer is the widget's, kept for callers that name it; the new panel keeps its object's layer.
@@ -415,8 +408,6 @@ public class UIPanel : UIRect
         else while (top.parent != null) top = top.parent;
         return top.gameObject.AddComponent<UIPanel>();
     }
-
-    // ---- widgets ----
 
     public void AddWidget(UIWidget w)
     {
@@ -476,8 +467,6 @@ public class UIPanel : UIRect
     static bool SameBatch(UIDrawCall dc, UIWidget w) =>
         ReferenceEquals(dc.baseMaterial, w.material) && ReferenceEquals(dc.mainTexture, w.mainTexture) &&
         ReferenceEquals(dc.shader, w.shader);
-
-    // ---- lifecycle ----
 
     protected override void Awake()
     {
@@ -587,8 +576,6 @@ public class UIPanel : UIRect
         for (int i = 0; i < n; i++) mKnownChildren.Add(t.GetChild(i));
         if (notify) OnTransformChildrenChanged();
     }
-
-    // ---- the frame ----
 
     /// <summary>The first panel to run in a frame orders every panel's draw calls into consecutive render queues.</summary>
     protected override void LateUpdate()

@@ -65,8 +65,6 @@ public class UIWidget : UIRect
     bool mHasLocalToPanel;
     internal int sequence;
 
-    // ---- size, place and colour ----
-
     public int width
     {
         get => mWidth;
@@ -278,8 +276,6 @@ public class UIWidget : UIRect
             for (int i = 0; i < 4; i++) mSides[i] = relativeTo.InverseTransformPoint(mSides[i]);
         return mSides;
     }
-
-    // ---- what it draws with ----
 
     public virtual Material? material
     {
@@ -549,8 +545,6 @@ public class UIWidget : UIRect
             ? Mathf.LerpUnclamped(sides[3].y, sides[1].y, a.relative) + a.absolute
             : GetLocalPos(a, parentTransform).y + a.absolute;
     }
-
-    // ---- geometry ----
 
     /// <summary>
     /// Fills the widget's geometry in its own space: four vertices a quad, with a texture coordinate and a colour each.
