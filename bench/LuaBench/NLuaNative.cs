@@ -7,9 +7,9 @@ namespace LuaBench;
 /// functions through the PLT, and LuaJIT is opened with RTLD_GLOBAL; a slot bound lazily after that would land in
 /// LuaJIT. Opening liblua54 with RTLD_NOW first binds every slot to itself while LuaJIT is not loaded yet.
 /// </summary>
-internal static partial class NLuaNative
+static partial class NLuaNative
 {
-    private const int RTLD_NOW = 0x2;
+    const int RTLD_NOW = 0x2;
 
     /// <summary>Null when the library is bound; otherwise why NLua cannot run here.</summary>
     public static string? Preload()

@@ -7,10 +7,10 @@ namespace LuaBench;
 /// What registering the program's exposed classes costs: in the first state of the process (as the program's one
 /// registration pays it, reflection and JIT included), in a later state, and for a script's first touches after it.
 /// </summary>
-internal static class RegistrationFigures
+static class RegistrationFigures
 {
     // the members a boot script reaches first: constructors, statics, instance properties and methods
-    private const string FirstTouches = """
+    const string FirstTouches = """
         local go = Engine.GameObject.New('bench')
         local t = go.transform
         t.localPosition = Engine.Vector3.New(1, 2, 3)

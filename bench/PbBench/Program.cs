@@ -14,7 +14,7 @@ namespace PbBench;
 /// </summary>
 public static unsafe class Program
 {
-    private const string LuaSide = """
+    const string LuaSide = """
         local pb = require "pb"
         assert(pb.load(schema))
         local pets = {}
@@ -79,7 +79,7 @@ public static unsafe class Program
         return 0;
     }
 
-    private static Player Sample()
+    static Player Sample()
     {
         var player = new Player
         {
@@ -100,9 +100,9 @@ public static unsafe class Program
 
     /// <summary>Grows the batch until it takes a tenth of the budget, then runs for the budget and prints the rate.</summary>
     // timed rounds after the warm-up; a figure is their median
-    private const int Rounds = 5;
+    const int Rounds = 5;
 
-    private static double Report(string name, int messageBytes, double seconds, Action<int> run)
+    static double Report(string name, int messageBytes, double seconds, Action<int> run)
     {
         var batch = 256;
         var clock = Stopwatch.StartNew();
@@ -128,7 +128,7 @@ public static unsafe class Program
         return perSecond;
     }
 
-    private static void CallLua(IntPtr L, string function, int count)
+    static void CallLua(IntPtr L, string function, int count)
     {
         lua_getglobal(L, function);
         lua_pushnumber(L, count);
@@ -140,7 +140,7 @@ public static unsafe class Program
         }
     }
 
-    private static byte[] ReadSchema()
+    static byte[] ReadSchema()
     {
         using var stream = typeof(Program).Assembly.GetManifestResourceStream("player.pb")
             ?? throw new InvalidOperationException("the descriptor set player.pb is not embedded");
@@ -149,13 +149,13 @@ public static unsafe class Program
         return bytes;
     }
 
-    private static void SetBytes(IntPtr L, string global, byte[] bytes)
+    static void SetBytes(IntPtr L, string global, byte[] bytes)
     {
         fixed (byte* p = bytes) lua_pushlstring(L, p, (nuint)bytes.Length);
         lua_setglobal(L, global);
     }
 
-    private static byte[] GetBytes(IntPtr L, string global)
+    static byte[] GetBytes(IntPtr L, string global)
     {
         lua_getglobal(L, global);
         nuint length;

@@ -11,8 +11,8 @@ namespace LuaBinding;
 /// </summary>
 public class LuaFileLoader
 {
-    private static volatile LuaFileLoader? instance;
-    private readonly List<string> archives = [];
+    static volatile LuaFileLoader? instance;
+    readonly List<string> archives = [];
 
     /// <summary>Constructing a loader makes it the current one.</summary>
     public LuaFileLoader()
@@ -83,7 +83,7 @@ public class LuaFileLoader
     internal static byte[] StripBom(byte[] bytes) =>
         bytes is [0xEF, 0xBB, 0xBF, ..] ? bytes[3..] : bytes;
 
-    private byte[]? ReadFromSearchPaths(string file)
+    byte[]? ReadFromSearchPaths(string file)
     {
         var name = ModuleName(file);
         foreach (var pattern in SearchPaths)
@@ -94,7 +94,7 @@ public class LuaFileLoader
         return null;
     }
 
-    private byte[]? ReadFromArchives(string file)
+    byte[]? ReadFromArchives(string file)
     {
         foreach (var archivePath in archives)
         {

@@ -10,13 +10,13 @@ namespace LuaBinding;
 /// </summary>
 public sealed class LuaLooper : MonoBehaviour
 {
-    private LuaState? state;
-    private Action<float, float>? update;
-    private Action? lateUpdate;
-    private Action<float>? fixedUpdate;
-    private Action<float>? coroutineUpdate;
-    private Action? endOfFrame;
-    private readonly List<LuaRef> held = [];
+    LuaState? state;
+    Action<float, float>? update;
+    Action? lateUpdate;
+    Action<float>? fixedUpdate;
+    Action<float>? coroutineUpdate;
+    Action? endOfFrame;
+    readonly List<LuaRef> held = [];
 
     /// <summary>The state whose beats run; setting it binds the beats of its base scripts.</summary>
     public LuaState? luaState
@@ -78,9 +78,9 @@ public sealed class LuaLooper : MonoBehaviour
 
     protected override void OnDestroy() => Destroy();
 
-    private bool Running => state is { IsDisposed: false };
+    bool Running => state is { IsDisposed: false };
 
-    private System.Collections.IEnumerator EndOfFrame()
+    System.Collections.IEnumerator EndOfFrame()
     {
         var wait = new WaitForEndOfFrame();
         while (endOfFrame != null)
@@ -90,7 +90,7 @@ public sealed class LuaLooper : MonoBehaviour
         }
     }
 
-    private LuaTable Module(LuaState luaState, string name)
+    LuaTable Module(LuaState luaState, string name)
     {
         var module = luaState.Require(name) as LuaTable ??
                      throw new InvalidOperationException($"The base script '{name}' did not load; call LuaState.Start first.");
@@ -98,7 +98,7 @@ public sealed class LuaLooper : MonoBehaviour
         return module;
     }
 
-    private LuaFunction Function(LuaTable module, string name)
+    LuaFunction Function(LuaTable module, string name)
     {
         var function = module.GetLuaFunction(name) ??
                        throw new InvalidOperationException($"The base scripts lack '{name}'.");

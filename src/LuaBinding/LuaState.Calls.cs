@@ -107,7 +107,7 @@ public sealed unsafe partial class LuaState
         return new LuaException(message, traceback, inner);
     }
 
-    private object?[] Run(byte[] chunk, string chunkName)
+    object?[] Run(byte[] chunk, string chunkName)
     {
         var top = lua_gettop(L);
         lua_rawgeti(L, LUA_REGISTRYINDEX, refTraceback);
@@ -122,7 +122,7 @@ public sealed unsafe partial class LuaState
         return Finish(top, 0);
     }
 
-    private object?[] CallGlobal(string name, params object?[] args)
+    object?[] CallGlobal(string name, params object?[] args)
     {
         var top = lua_gettop(L);
         lua_rawgeti(L, LUA_REGISTRYINDEX, refTraceback);
@@ -135,7 +135,7 @@ public sealed unsafe partial class LuaState
     /// Calls the function at top + 2 (handler at top + 1) with the nargs values above it, collects the results and
     /// restores the stack.
     /// </summary>
-    private object?[] Finish(int top, int nargs)
+    object?[] Finish(int top, int nargs)
     {
         Enter();
         try
@@ -159,7 +159,7 @@ public sealed unsafe partial class LuaState
     }
 
     /// <summary>A chunk of the binding's own, run with no handler; a failure here is a fault of the binding.</summary>
-    private void RunInternal(string chunk, string chunkName)
+    void RunInternal(string chunk, string chunkName)
     {
         var bytes = Encoding.UTF8.GetBytes(chunk);
         fixed (byte* p = bytes) Check(luaL_loadbuffer(L, p, (nuint)bytes.Length, chunkName));

@@ -10,12 +10,12 @@ namespace LuaBinding;
 /// </summary>
 public sealed unsafe partial class LuaState
 {
-    private readonly Dictionary<(IntPtr Function, Type Type), WeakReference<Delegate>> delegates = [];
-    private readonly ConditionalWeakTable<Delegate, LuaFunction> luaDelegates = [];
-    private int delegatesAtLastPrune = 64;
+    readonly Dictionary<(IntPtr Function, Type Type), WeakReference<Delegate>> delegates = [];
+    readonly ConditionalWeakTable<Delegate, LuaFunction> luaDelegates = [];
+    int delegatesAtLastPrune = 64;
 
     // every delegate made from a Lua function, of any state, so that callers can tell it must run on the main thread
-    private static readonly ConditionalWeakTable<Delegate, LuaState> LuaMadeDelegates = [];
+    static readonly ConditionalWeakTable<Delegate, LuaState> LuaMadeDelegates = [];
 
     /// <summary>Whether the delegate calls a Lua function (and so may run only on its state's thread).</summary>
     public static bool IsLuaDelegate(Delegate d) => LuaMadeDelegates.TryGetValue(d, out _);
@@ -56,7 +56,7 @@ public sealed unsafe partial class LuaState
         return made;
     }
 
-    private void PruneDelegates()
+    void PruneDelegates()
     {
         if (delegates.Count < delegatesAtLastPrune * 2) return;
         foreach (var (key, weak) in delegates.ToArray())

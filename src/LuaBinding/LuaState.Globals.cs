@@ -60,7 +60,7 @@ public sealed unsafe partial class LuaState
 
     public LuaTable? GetTable(string dottedName) => Get<LuaTable>(dottedName);
 
-    private T? Get<T>(string dottedName) where T : LuaRef
+    T? Get<T>(string dottedName) where T : LuaRef
     {
         var value = this[dottedName];
         if (value is T wanted) return wanted;
@@ -69,7 +69,7 @@ public sealed unsafe partial class LuaState
     }
 
     /// <summary>Pushes the value at the path; false (with a value pushed all the same) when a step is not indexable.</summary>
-    private bool PushPath(string dottedName, string[] parts)
+    bool PushPath(string dottedName, string[] parts)
     {
         lua_pushvalue(L, LUA_GLOBALSINDEX);
         foreach (var part in parts)
@@ -81,7 +81,7 @@ public sealed unsafe partial class LuaState
     }
 
     /// <summary>Replaces the table on top with table[key], metamethods included, inside a protected call.</summary>
-    private void Index(string key)
+    void Index(string key)
     {
         lua_rawgeti(L, LUA_REGISTRYINDEX, refGet);
         lua_insert(L, -2);
@@ -90,7 +90,7 @@ public sealed unsafe partial class LuaState
     }
 
     /// <summary>table[key] = value for the value on top and the table at idx (below it), inside a protected call.</summary>
-    private void SetIndex(int idx, string key)
+    void SetIndex(int idx, string key)
     {
         var value = lua_gettop(L);
         var table = idx < 0 ? value + idx + 1 : idx;

@@ -10,7 +10,7 @@ namespace LuaBinding;
 /// </summary>
 public sealed unsafe partial class LuaState
 {
-    private const string SearcherChunk = """
+    const string SearcherChunk = """
         local searcher = ...
         local loaders, loaded = package.loaders, package.loaded
         local native = { loaders[3], loaders[4] }
@@ -35,9 +35,9 @@ public sealed unsafe partial class LuaState
         end
         """;
 
-    private int refOpenNative;
+    int refOpenNative;
 
-    private void InstallSearcher()
+    void InstallSearcher()
     {
         var top = lua_gettop(L);
         var chunk = System.Text.Encoding.UTF8.GetBytes(SearcherChunk);
@@ -49,7 +49,7 @@ public sealed unsafe partial class LuaState
     }
 
     /// <summary>A native module by name ("lpeg", "socket.core") from the C searchers, kept in package.loaded.</summary>
-    private object? OpenNative(string name)
+    object? OpenNative(string name)
     {
         ThrowIfDisposed();
         CheckThread("LuaState.OpenModule");
@@ -65,7 +65,7 @@ public sealed unsafe partial class LuaState
     /// The searcher: "a.b" is asked for as "a/b". A found file is loaded as a chunk named after it; a missing one
     /// answers with FindFileError's text, which require puts into its error.
     /// </summary>
-    private int SearchLoader(IntPtr l)
+    int SearchLoader(IntPtr l)
     {
         var module = lua_toutf8(l, 1) ?? "";
         var name = LuaFileLoader.ModuleName(module).Replace('.', '/');

@@ -11,7 +11,7 @@ namespace LuaBinding;
 public sealed unsafe partial class LuaState
 {
     /// <summary>resolve(handle, name): fills the handle type's method, getter and setter tables for the name.</summary>
-    private int ResolveInstance(IntPtr l)
+    int ResolveInstance(IntPtr l)
     {
         var found = false;
         if (ToHandleObject(l, 1) is { } value && lua_type(l, 2) == LUA_TSTRING)
@@ -38,7 +38,7 @@ public sealed unsafe partial class LuaState
     }
 
     /// <summary>resolve(class, name): puts a static method group or constant into the class table, or fills its getter and setter tables.</summary>
-    private int ResolveStatic(IntPtr l)
+    int ResolveStatic(IntPtr l)
     {
         var found = false;
         if (ClassTableType(l, 1) is { } type && lua_type(l, 2) == LUA_TSTRING)
@@ -71,7 +71,7 @@ public sealed unsafe partial class LuaState
     }
 
     /// <summary>The instance group of a name, joined by the registered extension methods that take the type.</summary>
-    private MemberGroup? WithExtensions(Type type, string name, MemberGroup? methods)
+    MemberGroup? WithExtensions(Type type, string name, MemberGroup? methods)
     {
         var folded = extensions.For(type, name);
         if (folded.Length == 0) return methods;
@@ -79,7 +79,7 @@ public sealed unsafe partial class LuaState
     }
 
     /// <summary>After new extension methods: the method tables look these names up again on their next use.</summary>
-    private void ForgetInstanceNames(IReadOnlyCollection<string> names)
+    void ForgetInstanceNames(IReadOnlyCollection<string> names)
     {
         if (names.Count == 0) return;
         foreach (var tables in typeTables.Values)
@@ -101,7 +101,7 @@ public sealed unsafe partial class LuaState
     /// group into that type's metatable for every later use (or removes the metamethod when the type has none)
     /// and calls it now.
     /// </summary>
-    private int LazyOperator(IntPtr l, string metamethod)
+    int LazyOperator(IntPtr l, string metamethod)
     {
         var unary = metamethod == "__unm";
         // Lua passes the operand of a unary minus twice
@@ -132,14 +132,14 @@ public sealed unsafe partial class LuaState
     }
 
     /// <summary>A unary operator's group behind a Lua function that passes on only the first operand.</summary>
-    private void PushUnary(IntPtr l, MemberGroup group)
+    void PushUnary(IntPtr l, MemberGroup group)
     {
         lua_rawgeti(l, LUA_REGISTRYINDEX, refUnary);
         PushGroup(l, group);
         Check(lua_pcall(l, 1, 1, 0));
     }
 
-    private void StoreGroup(IntPtr l, int table, string name, MemberGroup group)
+    void StoreGroup(IntPtr l, int table, string name, MemberGroup group)
     {
         lua_rawgeti(l, LUA_REGISTRYINDEX, table);
         PushGroup(l, group);
@@ -147,7 +147,7 @@ public sealed unsafe partial class LuaState
         lua_pop(l, 1);
     }
 
-    private void StoreAccessor(IntPtr l, int table, string name, Accessor? accessor, int selfArgs)
+    void StoreAccessor(IntPtr l, int table, string name, Accessor? accessor, int selfArgs)
     {
         if (accessor == null) return;
         var argBase = selfArgs + 1;
@@ -159,7 +159,7 @@ public sealed unsafe partial class LuaState
     }
 
     /// <summary>table[key] = the value on top, which it pops; a negative idx counts from the top with the value on it.</summary>
-    private static void RawSetField(IntPtr l, int idx, string key)
+    static void RawSetField(IntPtr l, int idx, string key)
     {
         // the key goes in below the value, one more slot between the top and a table given from the top
         var table = idx < 0 ? idx - 1 : idx;
@@ -168,7 +168,7 @@ public sealed unsafe partial class LuaState
         lua_rawset(l, table);
     }
 
-    private void PushGroup(IntPtr l, MemberGroup group) =>
+    void PushGroup(IntPtr l, MemberGroup group) =>
         PushCallback(l, new LuaCallback(this, group.Name, s => group.Call(this, s), group.Instance ? 1 : 0),
             wrapped: true);
 }

@@ -12,18 +12,18 @@ namespace LuaBinding;
 public sealed partial class LuaState
 {
     // the state whose script is calling into C# on this thread right now
-    [ThreadStatic] private static LuaState? running;
+    [ThreadStatic] static LuaState? running;
 
-    private readonly Dictionary<long, Action> closeActions = [];
-    private long lastCloseAction;
+    readonly Dictionary<long, Action> closeActions = [];
+    long lastCloseAction;
 
     // events joined by the scripts: the remove accessor and the target (null for a static event) -> delegates
-    private readonly ConditionalWeakTable<object, Dictionary<MethodInfo, HashSet<Delegate>>> joinedEvents = new();
-    private readonly Dictionary<MethodInfo, HashSet<Delegate>> joinedStaticEvents = [];
+    readonly ConditionalWeakTable<object, Dictionary<MethodInfo, HashSet<Delegate>>> joinedEvents = new();
+    readonly Dictionary<MethodInfo, HashSet<Delegate>> joinedStaticEvents = [];
 
     // delegate-typed fields and properties set by the scripts: the member and the target -> the delegate set
-    private readonly ConditionalWeakTable<object, Dictionary<MemberInfo, Delegate>> heldDelegates = new();
-    private readonly Dictionary<MemberInfo, Delegate> heldStaticDelegates = [];
+    readonly ConditionalWeakTable<object, Dictionary<MemberInfo, Delegate>> heldDelegates = new();
+    readonly Dictionary<MemberInfo, Delegate> heldStaticDelegates = [];
 
     /// <summary>The state whose script is calling into C# on this thread, or null when no script is.</summary>
     public static LuaState? Running => running;
@@ -48,7 +48,7 @@ public sealed partial class LuaState
         return new Withdrawal(this, key);
     }
 
-    private sealed class Withdrawal(LuaState state, long key) : IDisposable
+    sealed class Withdrawal(LuaState state, long key) : IDisposable
     {
         public void Dispose()
         {
@@ -111,7 +111,7 @@ public sealed partial class LuaState
     }
 
     /// <summary>Undoes what the scripts left with longer-lived code, then runs the registered endings.</summary>
-    private void ReleaseWhatOutlivesTheState()
+    void ReleaseWhatOutlivesTheState()
     {
         foreach (var (remove, joined) in joinedStaticEvents) Leave(null, remove, joined);
         joinedStaticEvents.Clear();
@@ -156,7 +156,7 @@ public sealed partial class LuaState
         }
     }
 
-    private static void Guarded(string what, Action action)
+    static void Guarded(string what, Action action)
     {
         try
         {

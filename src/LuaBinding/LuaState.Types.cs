@@ -10,16 +10,16 @@ namespace LuaBinding;
 /// </summary>
 public sealed unsafe partial class LuaState
 {
-    private readonly Dictionary<Type, TypeTables> typeTables = [];
-    private readonly HashSet<Type> registered = [];
-    private readonly Dictionary<string, Type> registeredByName = [];
-    private readonly ExtensionMethods extensions = new();
+    readonly Dictionary<Type, TypeTables> typeTables = [];
+    readonly HashSet<Type> registered = [];
+    readonly Dictionary<string, Type> registeredByName = [];
+    readonly ExtensionMethods extensions = new();
 
     /// <summary>
     /// Registry references to one type's tables in this state, and the names already looked up into them.
     /// A reference is 0 until its table exists.
     /// </summary>
-    private sealed class TypeTables
+    sealed class TypeTables
     {
         public int Metatable, Methods, Getters, Setters;
         public int StaticGetters, StaticSetters;
@@ -68,14 +68,14 @@ public sealed unsafe partial class LuaState
         return type;
     }
 
-    private TypeTables TablesOf(Type type)
+    TypeTables TablesOf(Type type)
     {
         if (!typeTables.TryGetValue(type, out var tables)) typeTables[type] = tables = new TypeTables();
         return tables;
     }
 
     /// <summary>The registry reference of the metatable for handles of this exact type, built on first use.</summary>
-    private int MetatableFor(Type type)
+    int MetatableFor(Type type)
     {
         var tables = TablesOf(type);
         if (tables.Metatable != 0) return tables.Metatable;
@@ -121,13 +121,13 @@ public sealed unsafe partial class LuaState
         }
     }
 
-    private int NewTableRef()
+    int NewTableRef()
     {
         lua_newtable(L);
         return luaL_ref(L, LUA_REGISTRYINDEX);
     }
 
-    private void RegisterType(Type type)
+    void RegisterType(Type type)
     {
         // an open generic type (or a type nested in one) has nothing a script could call
         if (type.ContainsGenericParameters || !registered.Add(type)) return;
@@ -154,7 +154,7 @@ public sealed unsafe partial class LuaState
     }
 
     /// <summary>Pushes the table at the type's name, creating it and any missing namespace or outer tables.</summary>
-    private void PushClassTable(Type type)
+    void PushClassTable(Type type)
     {
         var path = new List<string>();
         for (var t = type; t != null; t = t.DeclaringType) path.Insert(0, TypeMembers.LuaName(t));
@@ -176,10 +176,10 @@ public sealed unsafe partial class LuaState
         }
     }
 
-    private static string DottedName(Type type) => (type.FullName ?? type.Name).Replace('+', '.');
+    static string DottedName(Type type) => (type.FullName ?? type.Name).Replace('+', '.');
 
     /// <summary>typeof(x): the System.Type of a class table, a registered type's name or a handle's object.</summary>
-    private int TypeOf(IntPtr l)
+    int TypeOf(IntPtr l)
     {
         var type = lua_type(l, 1) switch
         {
@@ -192,13 +192,13 @@ public sealed unsafe partial class LuaState
         return 1;
     }
 
-    private int Print(IntPtr l)
+    int Print(IntPtr l)
     {
         Engine.Debug.Log(lua_toutf8(l, 1));
         return 0;
     }
 
-    private int LogError(IntPtr l)
+    int LogError(IntPtr l)
     {
         Engine.Debug.LogError(lua_toutf8(l, 1));
         return 0;

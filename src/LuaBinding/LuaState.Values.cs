@@ -9,10 +9,10 @@ namespace LuaBinding;
 public sealed unsafe partial class LuaState
 {
     // marks the userdata blocks of this binding among those of native modules
-    private const int HandleMagic = 0x4C554148;
+    const int HandleMagic = 0x4C554148;
 
     [StructLayout(LayoutKind.Sequential)]
-    private struct HandleBlock
+struct HandleBlock
     {
         public int Magic;
         public int Id;
@@ -126,13 +126,13 @@ public sealed unsafe partial class LuaState
         if (!IsDisposed) pendingUnrefs.Enqueue(reference);
     }
 
-    private void DrainUnrefs()
+    void DrainUnrefs()
     {
         if (pendingUnrefs.IsEmpty || IsDisposed || Environment.CurrentManagedThreadId != ownerThread) return;
         while (pendingUnrefs.TryDequeue(out var reference)) luaL_unref(L, LUA_REGISTRYINDEX, reference);
     }
 
-    private void PushHandle(IntPtr l, object value)
+    void PushHandle(IntPtr l, object value)
     {
         var type = value.GetType();
         var track = !type.IsValueType;
@@ -162,7 +162,7 @@ public sealed unsafe partial class LuaState
         lua_pop(l, 1);
     }
 
-    private int MissingIndex(IntPtr l)
+    int MissingIndex(IntPtr l)
     {
         var value = ToHandleObject(l, 1);
         if (value is IList list && lua_type(l, 2) == LUA_TNUMBER)
@@ -178,7 +178,7 @@ public sealed unsafe partial class LuaState
             $"field or property '{lua_toutf8(l, 2) ?? LuaMarshal.Describe(l, 2)}' does not exist on {Describe(value, l)}");
     }
 
-    private int MissingNewIndex(IntPtr l)
+    int MissingNewIndex(IntPtr l)
     {
         var value = ToHandleObject(l, 1);
         if (value is IList list && lua_type(l, 2) == LUA_TNUMBER)
@@ -193,13 +193,13 @@ public sealed unsafe partial class LuaState
             $"field or property '{lua_toutf8(l, 2) ?? LuaMarshal.Describe(l, 2)}' cannot be set on {Describe(value, l)}");
     }
 
-    private int HandleToString(IntPtr l)
+    int HandleToString(IntPtr l)
     {
         LuaMarshal.PushString(l, ToHandleObject(l, 1)?.ToString() ?? "null");
         return 1;
     }
 
-    private int HandleEquals(IntPtr l)
+    int HandleEquals(IntPtr l)
     {
         var a = ToHandleObject(l, 1);
         var b = ToHandleObject(l, 2);
@@ -211,14 +211,14 @@ public sealed unsafe partial class LuaState
         return 1;
     }
 
-    private int HandleLength(IntPtr l)
+    int HandleLength(IntPtr l)
     {
         lua_pushnumber(l, ToHandleObject(l, 1) is ICollection collection ? collection.Count : 0);
         return 1;
     }
 
     /// <summary>The Lua value at idx converted to a C# type known only at run time (array elements).</summary>
-    private object? ConvertTo(IntPtr l, int idx, Type type)
+    object? ConvertTo(IntPtr l, int idx, Type type)
     {
         if (type == typeof(object)) return ToObject(l, idx);
         if (ParamKinds.IsInteger(type)) return LuaMarshal.ToInteger(l, idx, type, null);
@@ -227,6 +227,6 @@ public sealed unsafe partial class LuaState
         return value;
     }
 
-    private static string Describe(object? value, IntPtr l) =>
+    static string Describe(object? value, IntPtr l) =>
         value?.GetType().FullName ?? LuaMarshal.Describe(l, 1);
 }

@@ -13,18 +13,18 @@ namespace LuaBinding;
 /// </summary>
 public sealed unsafe partial class LuaState : IDisposable
 {
-    private readonly GCHandle self;
-    private readonly List<GCHandle> callbackHandles = [];
-    private readonly ConcurrentQueue<int> pendingUnrefs = new();
-    private readonly int ownerThread = Environment.CurrentManagedThreadId;
-    private int registeringThread;
-    private int depth;
+    readonly GCHandle self;
+    readonly List<GCHandle> callbackHandles = [];
+    readonly ConcurrentQueue<int> pendingUnrefs = new();
+    readonly int ownerThread = Environment.CurrentManagedThreadId;
+    int registeringThread;
+    int depth;
 
     // registry references to the plumbing of init.lua and to the shared metamethods
-    private int refError, refRawError, refTraceback, refWrap, refMakeIndex, refMakeNewIndex, refMakeClass, refGet, refSet;
-    private int refHandles, refCollect, refMissingIndex, refMissingNewIndex, refToString, refEquals, refLength;
-    private int refResolveInstance, refResolveStatic, refCallInvoke, refUnary;
-    private readonly Dictionary<string, int> refOperators = [];
+    int refError, refRawError, refTraceback, refWrap, refMakeIndex, refMakeNewIndex, refMakeClass, refGet, refSet;
+    int refHandles, refCollect, refMissingIndex, refMissingNewIndex, refToString, refEquals, refLength;
+    int refResolveInstance, refResolveStatic, refCallInvoke, refUnary;
+    readonly Dictionary<string, int> refOperators = [];
 
     public LuaState()
     {
@@ -90,10 +90,10 @@ public sealed unsafe partial class LuaState : IDisposable
     }
 
     // how long a close waits for a registration running on a worker
-    private static readonly TimeSpan RegistrationWaitLimit = TimeSpan.FromSeconds(30);
+    static readonly TimeSpan RegistrationWaitLimit = TimeSpan.FromSeconds(30);
 
     // held by Register for its whole run
-    private readonly Lock registration = new();
+    readonly Lock registration = new();
 
     /// <summary>Marks a call from C# into Lua; the state is not closed under it.</summary>
     internal void Enter() => depth++;
@@ -103,7 +103,7 @@ public sealed unsafe partial class LuaState : IDisposable
         if (--depth == 0 && IsDisposed && L != IntPtr.Zero) CloseNow();
     }
 
-    private void CloseNow()
+    void CloseNow()
     {
         lua_close(L);
         L = IntPtr.Zero;
@@ -126,9 +126,9 @@ public sealed unsafe partial class LuaState : IDisposable
             "queue the call to the main thread (Dispatcher.QueueOnMainThread).");
     }
 
-    private void ThrowIfDisposed() => ObjectDisposedException.ThrowIf(IsDisposed, this);
+    void ThrowIfDisposed() => ObjectDisposedException.ThrowIf(IsDisposed, this);
 
-    private void Bootstrap()
+    void Bootstrap()
     {
         var chunk = LuaFileLoader.ReadEmbedded("binding/init.lua")!;
         var top = lua_gettop(L);
@@ -186,7 +186,7 @@ public sealed unsafe partial class LuaState : IDisposable
         }
     }
 
-    private int RefCallback(LuaCallback callback)
+    int RefCallback(LuaCallback callback)
     {
         PushCallback(L, callback, wrapped: true);
         return luaL_ref(L, LUA_REGISTRYINDEX);
@@ -224,9 +224,9 @@ public sealed unsafe partial class LuaState : IDisposable
     }
 
     /// <summary>The C# exception that the last Lua error came from, kept as the inner exception of the LuaException.</summary>
-    private Exception? LastManagedException { get; set; }
+    Exception? LastManagedException { get; set; }
 
-    private void Check(int status)
+    void Check(int status)
     {
         if (status == LUA_OK) return;
         var message = lua_toutf8(L, -1) ?? "(error object is not a string)";

@@ -85,7 +85,7 @@ public sealed unsafe class LuaTable : LuaRef
         return result;
     }
 
-    private object? Read(Action<IntPtr> pushKey)
+    object? Read(Action<IntPtr> pushKey)
     {
         if (!IsAlive) return null;
         State.CheckThread("LuaTable");
@@ -98,7 +98,7 @@ public sealed unsafe class LuaTable : LuaRef
         return value;
     }
 
-    private void Write(Action<IntPtr> pushKey, object? value)
+    void Write(Action<IntPtr> pushKey, object? value)
     {
         if (!IsAlive) return;
         State.CheckThread("LuaTable");

@@ -4,7 +4,7 @@ namespace Engine.Tests;
 /// Where test components write what happened to them. Hooks such as Awake run inside AddComponent, before a test
 /// could hand the component anything, so the journal is shared; each test starts it empty (tests run one at a time).
 /// </summary>
-internal static class Journal
+static class Journal
 {
     static readonly List<string> entries = new();
 
@@ -24,7 +24,7 @@ internal static class Journal
 }
 
 /// <summary>Writes every lifecycle hook as "name.Hook".</summary>
-internal class Recorder : MonoBehaviour
+class Recorder : MonoBehaviour
 {
     public string label = "";
 

@@ -5,7 +5,7 @@ namespace LuaBinding.Tests;
 /// <summary>Lua functions as C# delegates of any type.</summary>
 public sealed class DelegateTests : IDisposable
 {
-    private readonly LuaState lua = new();
+    readonly LuaState lua = new();
 
     public DelegateTests()
     {

@@ -6,8 +6,8 @@ namespace LuaBinding.Tests;
 /// <summary>Scene objects as the scripts see them.</summary>
 public sealed class EngineObjectTests : IDisposable
 {
-    private readonly HeadlessRun run = new();
-    private readonly LuaState lua = new();
+    readonly HeadlessRun run = new();
+    readonly LuaState lua = new();
 
     public EngineObjectTests() =>
         lua.Register([typeof(GameObject), typeof(Transform), typeof(Collider), typeof(BoxCollider), typeof(SphereCollider), typeof(Vector3)]);
@@ -81,5 +81,5 @@ public sealed class EngineObjectTests : IDisposable
     public void EqualityIsTheTypesOwnOperator(string expression, bool expected) =>
         Assert.Equal(expected, lua.DoString("return " + expression)[0]);
 
-    private static void DestroyNow(GameObject go) => Engine.Object.DestroyImmediate(go);
+    static void DestroyNow(GameObject go) => Engine.Object.DestroyImmediate(go);
 }

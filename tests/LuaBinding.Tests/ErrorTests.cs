@@ -5,7 +5,7 @@ namespace LuaBinding.Tests;
 /// <summary>Errors in both directions keep their message, and Lua errors their traceback.</summary>
 public sealed class ErrorTests : IDisposable
 {
-    private readonly LuaState lua = new();
+    readonly LuaState lua = new();
 
     public ErrorTests() => lua.Register(FixtureTypes.All);
 

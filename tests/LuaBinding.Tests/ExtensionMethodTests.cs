@@ -5,13 +5,13 @@ namespace LuaBinding.Tests;
 /// <summary>Extension methods of registered static classes, called on the objects they extend.</summary>
 public sealed class ExtensionMethodTests : IDisposable
 {
-    private readonly LuaState lua = new();
+    readonly LuaState lua = new();
 
     public ExtensionMethodTests() => lua.Register(FixtureTypes.All);
 
     public void Dispose() => lua.Dispose();
 
-    private const string Objects = "local c, d = Fixtures.Counter.New(), Fixtures.LoudCounter.New()\n";
+    const string Objects = "local c, d = Fixtures.Counter.New(), Fixtures.LoudCounter.New()\n";
 
     // must: obj:Name(...) finds an extension method whose first parameter takes obj, beside the instance methods
     [Theory]

@@ -6,7 +6,7 @@ namespace LuaBinding.Tests;
 /// <summary>C# objects held by Lua userdata.</summary>
 public sealed class HandleTests : IDisposable
 {
-    private readonly LuaState lua = new();
+    readonly LuaState lua = new();
 
     public HandleTests() => lua.Register(FixtureTypes.All);
 
@@ -50,7 +50,7 @@ public sealed class HandleTests : IDisposable
     }
 
     [MethodImpl(MethodImplOptions.NoInlining)]
-    private WeakReference HoldInLua()
+WeakReference HoldInLua()
     {
         lua.DoString("held = Fixtures.Calculator.New(1)");
         return new WeakReference(lua["held"]);

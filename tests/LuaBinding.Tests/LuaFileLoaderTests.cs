@@ -7,8 +7,8 @@ namespace LuaBinding.Tests;
 /// <summary>Every require and DoFile goes through the current file loader.</summary>
 public sealed class LuaFileLoaderTests : IDisposable
 {
-    private readonly TempFolder folder = new("lua-binding-tests");
-    private readonly LuaState lua = new();
+    readonly TempFolder folder = new("lua-binding-tests");
+    readonly LuaState lua = new();
 
     public void Dispose()
     {
@@ -102,7 +102,7 @@ public sealed class LuaFileLoaderTests : IDisposable
         Assert.Equal("from archive", lua.DoString("return require 'a'")[0]);
     }
 
-    private sealed class RecordingLoader : LuaFileLoader
+    sealed class RecordingLoader : LuaFileLoader
     {
         public List<string> Asked { get; } = [];
 

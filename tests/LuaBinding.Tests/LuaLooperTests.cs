@@ -6,9 +6,9 @@ namespace LuaBinding.Tests;
 /// <summary>The per-frame loop component and the scripts that wait across frames, on a headless engine.</summary>
 public sealed class LuaLooperTests : IDisposable
 {
-    private readonly HeadlessRun run = new(fixedDeltaTime: 1f / 60f);
-    private readonly LuaState lua = new();
-    private readonly LuaLooper looper;
+    readonly HeadlessRun run = new(fixedDeltaTime: 1f / 60f);
+    readonly LuaState lua = new();
+    readonly LuaLooper looper;
 
     public LuaLooperTests()
     {
@@ -24,7 +24,7 @@ public sealed class LuaLooperTests : IDisposable
         run.Dispose();
     }
 
-    private object? Eval(string expression) => lua.DoString("return " + expression)[0];
+    object? Eval(string expression) => lua.DoString("return " + expression)[0];
 
     // must: each frame fires the update beat with the frame's delta, the late beat, and the fixed beat per fixed step
     [Fact]

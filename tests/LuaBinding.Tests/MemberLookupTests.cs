@@ -5,13 +5,13 @@ namespace LuaBinding.Tests;
 /// <summary>Members are found the first time a script names them, whichever way it first names them.</summary>
 public sealed class MemberLookupTests : IDisposable
 {
-    private readonly LuaState lua = new();
+    readonly LuaState lua = new();
 
     public MemberLookupTests() => lua.Register(FixtureTypes.All);
 
     public void Dispose() => lua.Dispose();
 
-    private const string Objects = """
+    const string Objects = """
         local c, d = Fixtures.Counter.New(), Fixtures.LoudCounter.New()
         local a, b = Fixtures.Counter.New(), Fixtures.Counter.New()
         b.Count = 1

@@ -5,13 +5,13 @@ namespace LuaBinding.Tests;
 /// <summary>How registered C# types look and behave from scripts.</summary>
 public sealed class RegistrationTests : IDisposable
 {
-    private readonly LuaState lua = new();
+    readonly LuaState lua = new();
 
     public RegistrationTests() => lua.Register(FixtureTypes.All);
 
     public void Dispose() => lua.Dispose();
 
-    private object? Eval(string expression) => lua.DoString("return " + expression)[0];
+    object? Eval(string expression) => lua.DoString("return " + expression)[0];
 
     // must: names follow the C# names: namespaces as tables, nested types under the outer type, the global namespace as globals
     [Theory]

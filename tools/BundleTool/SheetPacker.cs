@@ -6,7 +6,7 @@ namespace BundleTool;
 /// Places trimmed sprites on shelves of a square power-of-two sheet, the tallest first, with a gap between them so
 /// that filtering never bleeds one sprite into the next.
 /// </summary>
-internal static class SheetPacker
+static class SheetPacker
 {
     const int Gap = 2;
     const int SmallestSide = 32;

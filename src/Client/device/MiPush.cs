@@ -4,7 +4,7 @@ using Kits.Java;
 /// The push kit's methods on the host activity. Nothing in the system calls it yet and the scripts do not reach it;
 /// it is kept for the game that wires push notifications.
 /// </summary>
-internal sealed class MiPush : Singleton<MiPush>
+sealed class MiPush : Singleton<MiPush>
 {
     /// <summary>The host activity, asked for at each call: each engine has its own.</summary>
     public JavaObject plugin =>

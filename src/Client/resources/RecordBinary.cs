@@ -4,7 +4,7 @@ using System.Text;
 /// The binary conventions of the build-side records: little-endian 32-bit numbers, texts as a 7-bit length and
 /// UTF-8, booleans as one byte, and text arrays as a count and the texts, a count of 0 or less reading as null.
 /// </summary>
-internal static class RecordBinary
+static class RecordBinary
 {
     public static BinaryReader Reader(byte[] bytes) => new(new MemoryStream(bytes, writable: false), Encoding.UTF8);
 

@@ -2,7 +2,7 @@
 /// The placement table of one sheet, as the build writes it: the sheet texture's path, the pixels per unit, then
 /// each sprite's key (its path with "/" as "+") and its 56-byte placement.
 /// </summary>
-internal static class SheetConfiguration
+static class SheetConfiguration
 {
     /// <summary>
     /// Reads the entries into the map, a later key replacing an earlier; returns the pixels per unit. Damaged bytes

@@ -8,7 +8,7 @@ using Newtonsoft.Json.Linq;
 /// "uiMat": "icons_ui.mat" }</c>. The sprites are cut from the texture by the placement table as the record loads.
 /// Its loaders join the built-in resources and the bundles of each engine on the resource layer's first load.
 /// </summary>
-internal static class SheetRecordFile
+static class SheetRecordFile
 {
     static readonly RuntimeScoped<object> registered = new();
 

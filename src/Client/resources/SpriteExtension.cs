@@ -6,7 +6,7 @@ using Engine.UI;
 /// material, any other sprite with the default one. Sheet materials are found by name and remembered weakly, a
 /// missing one as missing, until the sheets are reset.
 /// </summary>
-internal static class SpriteExtension
+static class SpriteExtension
 {
     sealed class State
     {

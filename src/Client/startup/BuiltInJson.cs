@@ -2,7 +2,7 @@ using Engine;
 using Newtonsoft.Json;
 
 /// <summary>Reads the small JSON documents built into the application as text resources.</summary>
-internal static class BuiltInJson
+static class BuiltInJson
 {
     // by field name, missing keys keep the record's defaults, and never a type name taken from the document
     static readonly JsonSerializerSettings Settings = new() { TypeNameHandling = TypeNameHandling.None };

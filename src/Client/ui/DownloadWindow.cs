@@ -4,7 +4,7 @@ using Widgets;
 /// The window of the start-up downloads: a progress bar with its texts over a background picture. The start-up chain
 /// drives it; the scripts never see this class.
 /// </summary>
-internal class DownloadWindow : Window
+class DownloadWindow : Window
 {
     public UIProgressBar? progress;
     public UILabelEx? progressLabel;

@@ -1,7 +1,7 @@
 using Engine;
 
 /// <summary>The side adjustments shared by the notch-aware widget and panel.</summary>
-internal static class NotchSides
+static class NotchSides
 {
     /// <summary>Pulls the sides (left, top, right, bottom centres) in by the notch margins and above the home indicator.</summary>
     public static void Apply(Vector3[] sides, bool enableNotch, bool fixSizeByHomeIndicator, Camera? anchorCamera, Transform space)

@@ -1,7 +1,7 @@
 using System.Text;
 
 /// <summary>The debug text of a field container: its blob as hex and as text, its objects and its decoded fields.</summary>
-internal static class SerializableFieldContainerText
+static class SerializableFieldContainerText
 {
     public static string Describe(string baseText, byte[]? data, Engine.Object?[]? objs, FieldDictionary? fields)
     {

@@ -5,7 +5,7 @@ using Microsoft.Win32.SafeHandles;
 /// that the flush before the file is renamed into place finds little left to wait for. At most one flush runs at a
 /// time; a failed flush fails <see cref="FlushToDisk"/>.
 /// </summary>
-internal sealed class BackgroundDiskFlush : IDisposable
+sealed class BackgroundDiskFlush : IDisposable
 {
     /// <summary>Bytes written between two flushes: large enough that a flush is worth a worker, small enough to overlap.</summary>
     public const long DefaultInterval = 16L * 1024 * 1024;

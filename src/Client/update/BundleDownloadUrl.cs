@@ -4,7 +4,7 @@ using System.Globalization;
 /// The address a bundle file is fetched from: the first server address (which ends in "/"), the platform and build
 /// flavour folders, the file name, and the hash and size as query values for the server's check.
 /// </summary>
-internal static class BundleDownloadUrl
+static class BundleDownloadUrl
 {
     /// <summary>The bundle's URL, or null (logged) when its name or hash could not be a safe file name.</summary>
     public static string? For(BundleInfo info, string firstAddress)

@@ -5,7 +5,7 @@ using Engine;
 /// only when the name has no separator and is not "." or "..", and the hash is 32 lower-case hexadecimal digits.
 /// Every use goes through <see cref="Check"/>, which logs a refused entry once however often it is asked about.
 /// </summary>
-internal static class BundleFileName
+static class BundleFileName
 {
     static readonly RuntimeScoped<HashSet<string>> refused = new();
 

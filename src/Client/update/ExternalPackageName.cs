@@ -5,7 +5,7 @@ using System.Text.RegularExpressions;
 /// The three forms of an external package's file name, "md5", "version_md5" and "version_md5_size", each with an
 /// optional extension; a name the server sends becomes a file only in one of these forms.
 /// </summary>
-internal static partial class ExternalPackageName
+static partial class ExternalPackageName
 {
     [GeneratedRegex(@"^(?:(?<version>\d{1,9})_)?(?<md5>[0-9a-f]{32})(?:_(?<size>\d{1,18}))?(?:\.[A-Za-z0-9]{1,16})?$")]
     private static partial Regex Form();

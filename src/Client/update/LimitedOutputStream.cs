@@ -2,7 +2,7 @@
 /// A write-only view of a stream that refuses to grow past a limit: a decoder fed by an archive of unknown intent
 /// fails once its output exceeds what may be written, instead of filling the disk.
 /// </summary>
-internal sealed class LimitedOutputStream(Stream inner, long limit, string what, BackgroundDiskFlush? flusher = null) : Stream
+sealed class LimitedOutputStream(Stream inner, long limit, string what, BackgroundDiskFlush? flusher = null) : Stream
 {
     public long Written { get; private set; }
 

@@ -4,7 +4,7 @@ using Engine;
 /// The download engine that the hot update uses: one per running engine, so its worker lives and ends with the engine
 /// whose main thread hears its reports.
 /// </summary>
-internal static class UpdateDownloads
+static class UpdateDownloads
 {
     static readonly RuntimeScoped<HttpDownloadManager> current = new();
 

@@ -2,7 +2,7 @@
 /// Where an archive entry may be written: an entry name comes from whoever made the archive, so one that is
 /// absolute or climbs out of the target folder is refused before anything of the archive is written.
 /// </summary>
-internal static class ZipEntryPath
+static class ZipEntryPath
 {
     /// <summary>The full path of <paramref name="entryName"/> under <paramref name="root"/>.</summary>
     /// <exception cref="InvalidDataException">the name is absolute or leads outside the root</exception>

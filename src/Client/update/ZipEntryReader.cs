@@ -8,7 +8,7 @@ using ZipArchive = ICSharpCode.SharpZipLib.Zip.ZipFile;
 /// is not noticed at all, and an entry may hold far more than it states; without this any of them would be written
 /// out as if it were the file.
 /// </summary>
-internal static class ZipEntryReader
+static class ZipEntryReader
 {
     /// <exception cref="ZipException">the bytes do not match the entry's CRC-32 or its size (a wrong password or a damaged or hostile archive)</exception>
     public static void CopyTo(ZipArchive archive, ZipEntry entry, Stream output, byte[] buffer)

@@ -8,7 +8,7 @@ namespace Engine;
 /// (as textures, or as their sprites), audio, shaders and materials. A texture's first loader is the texture, so an
 /// untyped load gives the texture and a load of a sprite its first sprite.
 /// </summary>
-internal static class AssetLoaders
+static class AssetLoaders
 {
     static readonly string[] ImageKinds = [".png", ".jpg", ".jpeg"];
     static readonly string[] AudioKinds = [".wav", ".ogg", ".mp3"];

@@ -6,7 +6,7 @@ namespace Engine;
 /// Reads what an audio file holds (frames, channels, rate) with raylib's CPU decoders, which need no sound device.
 /// The samples themselves are not kept: there is no device here to play them on.
 /// </summary>
-internal static class AudioCodec
+static class AudioCodec
 {
     static AudioCodec() => Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
 

@@ -5,7 +5,7 @@ namespace Engine;
 /// each with its default queue, its declared properties and how many passes it has. The window backend holds the
 /// GLSL of each under the same name.
 /// </summary>
-internal static class BuiltinShaders
+static class BuiltinShaders
 {
     public const string SpritesDefault = "Sprites/Default";
     public const string ErrorShader = "Hidden/InternalErrorShader";

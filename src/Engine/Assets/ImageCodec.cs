@@ -7,7 +7,7 @@ namespace Engine;
 /// PNG and JPG through raylib's CPU image functions, which need no window or GL context. raylib's rows run top down;
 /// a texture's run bottom up, as its coordinates do, so rows are flipped both ways.
 /// </summary>
-internal static unsafe class ImageCodec
+static unsafe class ImageCodec
 {
     static readonly byte[] PngMagic = [0x89, 0x50, 0x4E, 0x47];
     static readonly byte[] JpgMagic = [0xFF, 0xD8, 0xFF];

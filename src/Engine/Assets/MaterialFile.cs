@@ -15,7 +15,7 @@ namespace Engine;
 /// Values are read as template values, so colours may also be "#RRGGBBAA" and assets resolve the same way: open
 /// bundles first (the material's own first), then the built-in resources. A value that does not fit is logged and left out.
 /// </summary>
-internal static class MaterialFile
+static class MaterialFile
 {
     public static Material Read(string text, string sourceName, AssetBundle? bundle)
     {

@@ -4,7 +4,7 @@ namespace Engine;
 /// Named shader values: floats, vectors (a colour is a vector, as shaders see it), matrices and textures, plus the
 /// keywords switched on. Materials keep one each; the global shader state is one more.
 /// </summary>
-internal sealed class MaterialProperties
+sealed class MaterialProperties
 {
     readonly Dictionary<string, float> floats;
     readonly Dictionary<string, Vector4> vectors;

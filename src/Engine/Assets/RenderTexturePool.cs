@@ -4,7 +4,7 @@ namespace Engine;
 /// The temporary render targets of one runtime: those handed out and those released for reuse. A target released
 /// twice, or one that never came from the pool, is refused with an error rather than handed out twice later.
 /// </summary>
-internal sealed class RenderTexturePool
+sealed class RenderTexturePool
 {
     static readonly RuntimeScoped<RenderTexturePool> ByRuntime = new();
 

@@ -6,7 +6,7 @@ namespace Engine;
 /// assets can let it go. The first name not known makes the library read every shader file of the built-in
 /// resources, which ship with the program and are kept from then on, as the engine's own shaders are.
 /// </summary>
-internal sealed class ShaderLibrary
+sealed class ShaderLibrary
 {
     public const string SpritesDefault = BuiltinShaders.SpritesDefault;
     public const string ErrorShader = BuiltinShaders.ErrorShader;

@@ -4,7 +4,7 @@ namespace Engine;
 /// Numbers for shader property names. Components take them in static fields, before any engine runs and across
 /// runs in one process, so the table is one for the process; it only ever grows by names, which are few.
 /// </summary>
-internal static class ShaderPropertyIds
+static class ShaderPropertyIds
 {
     static readonly Lock Gate = new();
     static readonly Dictionary<string, int> Ids = new(StringComparer.Ordinal);

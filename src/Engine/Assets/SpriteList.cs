@@ -12,7 +12,7 @@ namespace Engine;
 /// Rectangles are in pixels from the texture's bottom left; pivot (a fraction of the rectangle) and border (left,
 /// bottom, right, top) may be left out. A texture without a list is one sprite of its whole area, named like it.
 /// </summary>
-internal static class SpriteList
+static class SpriteList
 {
     public const string Suffix = ".sprites.json";
 

@@ -5,7 +5,7 @@ namespace Engine.Audio;
 /// silence), the sources that play and the listeners. Once a frame it advances each playing source's clock and
 /// hands the output the gain and pan heard from the first listener.
 /// </summary>
-internal sealed class AudioMixer
+sealed class AudioMixer
 {
     static readonly RuntimeScoped<AudioMixer> byRuntime = new();
 

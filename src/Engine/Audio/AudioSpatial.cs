@@ -1,7 +1,7 @@
 namespace Engine.Audio;
 
 /// <summary>Distance attenuation and stereo pan of a source as heard from a listener, blended by the source's spatial share.</summary>
-internal static class AudioSpatial
+static class AudioSpatial
 {
     /// <summary>Gain factor in 0..1 for a positioned sound at this distance.</summary>
     public static float Attenuation(float distance, float minDistance, float maxDistance, AudioRolloffMode mode)

@@ -4,7 +4,7 @@ namespace Engine.Audio;
 /// Where playing sources are heard. The sources keep their own state (clip, time, volume, pitch); an output only
 /// follows it, so the engine behaves the same whether a sound device opened or not.
 /// </summary>
-internal interface IAudioOutput : IDisposable
+interface IAudioOutput : IDisposable
 {
     /// <summary>True when sound actually reaches a device.</summary>
     bool Audible { get; }

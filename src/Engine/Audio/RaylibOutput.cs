@@ -6,7 +6,7 @@ namespace Engine.Audio;
 /// The sound device through raylib: a clip is decoded to samples the first time it plays, and each playing source
 /// gets its own alias of that sound, so one clip can sound on several sources at once.
 /// </summary>
-internal sealed class RaylibOutput : IAudioOutput
+sealed class RaylibOutput : IAudioOutput
 {
     readonly Dictionary<AudioClip, Sound> sounds = new(ReferenceEqualityComparer.Instance);
     readonly Dictionary<AudioSource, Sound> voices = new(ReferenceEqualityComparer.Instance);

@@ -1,7 +1,7 @@
 namespace Engine.Audio;
 
 /// <summary>The output when no sound device opened: nothing is heard, and the sources keep their full state.</summary>
-internal sealed class SilentOutput : IAudioOutput
+sealed class SilentOutput : IAudioOutput
 {
     public bool Audible => false;
 

@@ -1,4 +1,4 @@
 namespace Engine.Bundles;
 
 /// <summary>How the assets of one kind inside a bundle become objects of one type.</summary>
-internal sealed record BundleAssetLoader(Type AssetType, Func<AssetBundle, string, byte[], Object?> Load);
+sealed record BundleAssetLoader(Type AssetType, Func<AssetBundle, string, byte[], Object?> Load);

@@ -6,7 +6,7 @@ namespace Engine.Bundles;
 /// The bundles of one runtime: those open, the loaders that turn their assets into objects, and the scene source that
 /// lets scenes be loaded out of open bundles. Made on first use within each runtime, so each test starts empty.
 /// </summary>
-internal sealed class BundleRegistry
+sealed class BundleRegistry
 {
     static readonly RuntimeScoped<BundleRegistry> registries = new();
 

@@ -3,7 +3,7 @@ using Engine.Rendering;
 namespace Engine.Gui;
 
 /// <summary>The frame loop brackets the debug-GUI pass (every behaviour's OnGUI) with these two calls.</summary>
-internal static class GuiFrame
+static class GuiFrame
 {
     public static void Begin() => EngineRuntime.Current.DebugGui.BeginPass();
 

@@ -6,7 +6,7 @@ namespace Engine.Gui;
 /// The debug GUI of one runtime: the colours and skin that controls draw with, and the draw commands of the
 /// current GUI pass, handed to the backend in order when the pass ends.
 /// </summary>
-internal sealed class GuiState
+sealed class GuiState
 {
     readonly List<Action<IRenderBackend>> commands = [];
 

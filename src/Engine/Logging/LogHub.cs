@@ -4,7 +4,7 @@ namespace Engine.Logging;
 /// Fans one log message out to its listeners. The threaded event sees a message at once on the thread that wrote it;
 /// main-thread listeners get messages from workers through the main-thread queue, in order.
 /// </summary>
-internal sealed class LogHub
+sealed class LogHub
 {
     public event Application.LogCallback? MainThread;
     public event Application.LogCallback? Threaded;

@@ -4,7 +4,7 @@ using Engine.Rendering;
 namespace Engine.Loop;
 
 /// <summary>One frame of the engine, top to bottom in the order game code relies on.</summary>
-internal sealed class FrameLoop
+sealed class FrameLoop
 {
     readonly EngineRuntime runtime;
     readonly IRenderBackend backend;

@@ -3,7 +3,7 @@ using System.Diagnostics;
 namespace Engine.Loop;
 
 /// <summary>The clocks of one runtime. Sums are kept in double so long runs do not drift; the API hands out floats.</summary>
-internal sealed class TimeState
+sealed class TimeState
 {
     /// <summary>Float steps summed over many frames land a hair below the exact sum; waits allow for that much.</summary>
     public const double Tolerance = 1e-5;

@@ -4,7 +4,7 @@ using System.Reflection;
 namespace Engine.Objects;
 
 /// <summary>Which per-frame hooks a behaviour type overrides, found once per type so the loop never reflects.</summary>
-internal sealed class BehaviourCallbacks
+sealed class BehaviourCallbacks
 {
     static readonly ConcurrentDictionary<Type, BehaviourCallbacks> cache = new();
 

@@ -4,7 +4,7 @@ namespace Engine.Objects;
 /// The behaviours that get one per-frame hook, in the order they were enabled. Removal leaves a hole so a pass
 /// can go on while hooks enable and disable others; holes are closed between passes.
 /// </summary>
-internal sealed class BehaviourList
+sealed class BehaviourList
 {
     public delegate ref int SlotOf(MonoBehaviour behaviour);
 

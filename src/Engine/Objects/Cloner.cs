@@ -5,7 +5,7 @@ namespace Engine.Objects;
 /// <summary>
 /// Copies a hierarchy into new objects that belong to no scene yet, so every field is in place before any hook runs.
 /// </summary>
-internal static class Cloner
+static class Cloner
 {
     // deep copies of plain serializable classes stop here, so a cycle between them cannot recurse forever
     const int MaxDepth = 10;

@@ -4,7 +4,7 @@ using System.Linq.Expressions;
 namespace Engine.Objects;
 
 /// <summary>Makes components through a constructor delegate compiled once per type.</summary>
-internal static class ComponentFactory
+static class ComponentFactory
 {
     static readonly ConcurrentDictionary<Type, Func<Component>> factories = new();
 

@@ -4,7 +4,7 @@ namespace Engine.Objects;
 /// The component lifecycle of one runtime: which hooks each component is owed, the per-frame callback lists, the
 /// components waiting for their start hook and the destructions deferred to the end of the frame.
 /// </summary>
-internal sealed class LifecycleState
+sealed class LifecycleState
 {
     readonly Loop.TimeState time;
 

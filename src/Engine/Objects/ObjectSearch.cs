@@ -3,7 +3,7 @@ using Engine.Scenes;
 namespace Engine.Objects;
 
 /// <summary>Walks the objects of every loaded scene (the persistent one included) for the Find calls.</summary>
-internal static class ObjectSearch
+static class ObjectSearch
 {
     public static IEnumerable<GameObject> AllObjects(SceneState scenes, bool includeInactive)
     {

@@ -5,7 +5,7 @@ using System.Reflection;
 namespace Engine.Objects;
 
 /// <summary>One field or property that templates set by name; accessors are compiled once.</summary>
-internal sealed class SerializedMember
+sealed class SerializedMember
 {
     public SerializedMember(string name, Type type, Func<object, object?> get, Action<object, object?> set, bool isField)
     {
@@ -31,7 +31,7 @@ internal sealed class SerializedMember
 /// set). The engine's own base classes contribute nothing. Found once per type, with compiled accessors, so no
 /// reflection runs per use.
 /// </summary>
-internal sealed class SerializedMembers
+sealed class SerializedMembers
 {
     static readonly ConcurrentDictionary<Type, SerializedMembers> cache = new();
     static readonly HashSet<Type> engineBases = [typeof(Object), typeof(Component), typeof(Behaviour), typeof(MonoBehaviour), typeof(object), typeof(ValueType)];

@@ -1,7 +1,7 @@
 namespace Engine;
 
 /// <summary>Exact sweeps of an oriented box against the simple volumes.</summary>
-internal static class BoxSweep
+static class BoxSweep
 {
     const float Parallel = 1e-8f;
 

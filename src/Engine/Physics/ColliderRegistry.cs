@@ -1,7 +1,7 @@
 namespace Engine;
 
 /// <summary>The colliders that queries can see in the running engine: enabled ones on active objects.</summary>
-internal sealed class ColliderRegistry
+sealed class ColliderRegistry
 {
     static readonly RuntimeScoped<ColliderRegistry> ByRuntime = new();
 

@@ -1,7 +1,7 @@
 namespace Engine;
 
 /// <summary>A box in world space: centre, half extents along its own axes, and the rotation giving those axes.</summary>
-internal readonly struct OrientedBox
+readonly struct OrientedBox
 {
     public readonly Vector3 Center;
     public readonly Vector3 HalfExtents;

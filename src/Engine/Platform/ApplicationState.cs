@@ -1,7 +1,7 @@
 namespace Engine.Platform;
 
 /// <summary>The application's settings and the quit request of one runtime; <see cref="Application"/> answers from here.</summary>
-internal sealed class ApplicationState
+sealed class ApplicationState
 {
     volatile bool quitRequested;
     bool quittingRaised;

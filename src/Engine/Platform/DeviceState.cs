@@ -3,7 +3,7 @@ using System.Runtime.InteropServices;
 namespace Engine.Platform;
 
 /// <summary>What the device says about itself; the unique identifier lives in the data folder so it survives restarts.</summary>
-internal sealed class DeviceState(string dataPath)
+sealed class DeviceState(string dataPath)
 {
     const string IdentifierFile = "device_id";
 

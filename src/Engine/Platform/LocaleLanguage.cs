@@ -1,7 +1,7 @@
 namespace Engine.Platform;
 
 /// <summary>Reads the device language from the process locale ($LC_ALL, $LC_MESSAGES, then $LANG).</summary>
-internal static class LocaleLanguage
+static class LocaleLanguage
 {
     static readonly Dictionary<string, SystemLanguage> ByCode = new(StringComparer.OrdinalIgnoreCase)
     {

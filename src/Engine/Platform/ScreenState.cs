@@ -1,7 +1,7 @@
 namespace Engine.Platform;
 
 /// <summary>The screen settings of one runtime; the size comes from the backend once one is attached.</summary>
-internal sealed class ScreenState(EngineOptions options)
+sealed class ScreenState(EngineOptions options)
 {
     public int Width { get; set; } = options.ScreenWidth;
     public int Height { get; set; } = options.ScreenHeight;

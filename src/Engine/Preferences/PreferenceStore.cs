@@ -7,7 +7,7 @@ namespace Engine.Preferences;
 /// The key-value preferences of one data folder. Each key holds one int, float or string; the file is read once at
 /// start and written whole, atomically, on <see cref="Save"/> and at shutdown.
 /// </summary>
-internal sealed class PreferenceStore
+sealed class PreferenceStore
 {
     public const string FileName = "prefs.json";
 

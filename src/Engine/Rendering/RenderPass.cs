@@ -11,7 +11,7 @@ namespace Engine.Rendering;
 /// transparent draws. Command buffers' global values and keywords take effect as the pass reaches them, so the draws
 /// after them see them. The lists are kept and refilled every frame, so a steady frame allocates nothing.
 /// </summary>
-internal sealed class RenderPass
+sealed class RenderPass
 {
     public const int LastOpaqueQueue = 2500;
 

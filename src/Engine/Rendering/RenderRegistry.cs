@@ -4,7 +4,7 @@ namespace Engine;
 /// What the running engine draws: the cameras and renderers that are enabled on active objects, in the order they
 /// were enabled, and the particle systems whose clocks advance each frame.
 /// </summary>
-internal sealed class RenderRegistry
+sealed class RenderRegistry
 {
     static readonly RuntimeScoped<RenderRegistry> ByRuntime = new();
 

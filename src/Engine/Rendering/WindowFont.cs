@@ -7,7 +7,7 @@ namespace Engine.Rendering;
 /// Chinese font has tens of thousands of glyphs, so it is rasterised for the codepoints in use and loaded again when
 /// new ones appear. Without the font file the text falls back to raylib's built-in font, which has no Chinese.
 /// </summary>
-internal sealed class WindowFont(string path) : IDisposable
+sealed class WindowFont(string path) : IDisposable
 {
     public const string DefaultPath = "/usr/share/fonts/truetype/wqy/wqy-microhei.ttc";
 

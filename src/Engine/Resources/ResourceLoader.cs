@@ -1,4 +1,4 @@
 namespace Engine;
 
 /// <summary>How files with one extension become assets of one type.</summary>
-internal sealed record ResourceLoader(string Extension, Type AssetType, Func<string, Object?> Load);
+sealed record ResourceLoader(string Extension, Type AssetType, Func<string, Object?> Load);

@@ -8,7 +8,7 @@ namespace Engine;
 /// extension, turned into assets by the loader registered for their extension, and cached so a path gives the same
 /// asset until it is unloaded.
 /// </summary>
-internal sealed class ResourceStore
+sealed class ResourceStore
 {
     static readonly string[] TextExtensions = [".txt", ".json", ".bytes", ".lua", ".xml", ".csv", ".md", ".proto"];
 

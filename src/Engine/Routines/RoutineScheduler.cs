@@ -6,7 +6,7 @@ namespace Engine.Routines;
 /// Steps the frame-stepped routines and advances the asynchronous operations of one runtime. A routine's first step
 /// runs inside the call that starts it; after that it is resumed by the pass that matches what it yielded.
 /// </summary>
-internal sealed class RoutineScheduler
+sealed class RoutineScheduler
 {
     readonly Loop.TimeState time;
     List<Coroutine> polled = new();

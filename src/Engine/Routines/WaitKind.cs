@@ -1,7 +1,7 @@
 namespace Engine.Routines;
 
 /// <summary>What a parked routine waits for.</summary>
-internal enum WaitKind
+enum WaitKind
 {
     NextFrame,
     Seconds,

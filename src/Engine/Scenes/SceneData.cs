@@ -1,7 +1,7 @@
 namespace Engine.Scenes;
 
 /// <summary>One loaded (or once loaded) scene: its name and its root objects in order.</summary>
-internal sealed class SceneData
+sealed class SceneData
 {
     public SceneData(int handle, string name, string path)
     {

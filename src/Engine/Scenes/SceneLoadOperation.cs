@@ -1,7 +1,7 @@
 namespace Engine.Scenes;
 
 /// <summary>An asynchronous scene load: parsed on its first step, then held at 0.9 until activation is allowed.</summary>
-internal sealed class SceneLoadOperation(SceneState scenes, string sceneName, LoadSceneMode mode) : AsyncOperation
+sealed class SceneLoadOperation(SceneState scenes, string sceneName, LoadSceneMode mode) : AsyncOperation
 {
     List<GameObject>? prepared;
 

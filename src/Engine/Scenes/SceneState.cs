@@ -6,7 +6,7 @@ namespace Engine.Scenes;
 /// The scenes of one runtime: those loaded, the active one and the persistent scene "DontDestroyOnLoad", which holds
 /// the objects kept across loads and counts as no loaded scene.
 /// </summary>
-internal sealed class SceneState
+sealed class SceneState
 {
     public const string PersistentSceneName = "DontDestroyOnLoad";
     public const string FileExtension = ".scene";

@@ -7,7 +7,7 @@ namespace Engine.Templates;
 /// Finds component classes by the names templates give: the full name (nested types with '.' or '+') or, when it is
 /// unique, the short name. Answers are cached; misses are retried once more assemblies are loaded.
 /// </summary>
-internal static class ComponentTypes
+static class ComponentTypes
 {
     static readonly ConcurrentDictionary<string, Type> found = new(StringComparer.Ordinal);
     static readonly ConcurrentDictionary<string, int> missedAtAssemblyCount = new(StringComparer.Ordinal);

@@ -1,7 +1,7 @@
 namespace Engine.Templates;
 
 /// <summary>What a field value may refer to while one template is read: its objects by id.</summary>
-internal sealed class TemplateContext(string sourceName, IReadOnlyDictionary<string, GameObject> objects,
+sealed class TemplateContext(string sourceName, IReadOnlyDictionary<string, GameObject> objects,
     AssetBundle? bundle = null)
 {
     public string SourceName { get; } = sourceName;

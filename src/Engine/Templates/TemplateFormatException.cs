@@ -1,4 +1,4 @@
 namespace Engine.Templates;
 
 /// <summary>A template or scene text that cannot be read at all: bad JSON, missing ids, broken parent links.</summary>
-internal sealed class TemplateFormatException(string message) : Exception(message);
+sealed class TemplateFormatException(string message) : Exception(message);

@@ -17,7 +17,7 @@ namespace Engine.Templates;
 /// </code>
 /// Objects come in sibling order; "rotation" is Euler degrees (three numbers) or a quaternion (four).
 /// </summary>
-internal static class TemplateReader
+static class TemplateReader
 {
     /// <summary>One template (a prefab): exactly one root object.</summary>
     public static GameObject ReadPrototype(string text, string sourceName, AssetBundle? bundle = null) =>

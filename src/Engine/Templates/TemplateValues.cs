@@ -12,7 +12,7 @@ namespace Engine.Templates;
 /// type. Vectors, colours and rectangles are arrays of numbers; {"ref": id} names an object of the same file (or
 /// one of its components); {"asset": "path"} names a built-in resource; a byte array may be base64 text.
 /// </summary>
-internal static class TemplateValues
+static class TemplateValues
 {
     delegate object? Converter(JToken token, TemplateContext context);
 

@@ -1,7 +1,7 @@
 namespace Engine.Threading;
 
 /// <summary>State of the thread-dispatch package for one runtime: the main-thread queue and the live workers.</summary>
-internal sealed class DispatchQueue
+sealed class DispatchQueue
 {
     readonly object gate = new();
     List<Action> pending = new();

@@ -1,7 +1,7 @@
 namespace Engine.Tweening;
 
 /// <summary>The running tweens of one runtime, stepped once a frame.</summary>
-internal sealed class TweenRunner
+sealed class TweenRunner
 {
     readonly List<Tweener> running = new();
 

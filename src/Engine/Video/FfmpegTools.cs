@@ -5,7 +5,7 @@ using System.Globalization;
 namespace Engine.Video;
 
 /// <summary>The system's ffprobe and ffmpeg programs: what a file holds, and a process that writes its frames raw.</summary>
-internal static class FfmpegTools
+static class FfmpegTools
 {
     /// <summary>Reads the first video stream's size and rate; null with the reason when the file is no video.</summary>
     public static VideoInfo? Probe(string path, out string? error)

@@ -3,7 +3,7 @@ using System.Globalization;
 namespace Kits.Java;
 
 /// <summary>Turns what the Java side answered into the type the caller asked for, as the bridge's typed calls do.</summary>
-internal static class JavaValues
+static class JavaValues
 {
     public static T? To<T>(object? value, string what)
     {

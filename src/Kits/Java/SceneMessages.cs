@@ -5,7 +5,7 @@ using Engine;
 namespace Kits.Java;
 
 /// <summary>Hands a message from the Java side to the components of a named scene object, on the main thread.</summary>
-internal static class SceneMessages
+static class SceneMessages
 {
     // looked up once per component type and method name; messages are rare, so a plain invoke is enough
     static readonly ConcurrentDictionary<(Type, string), MethodInfo?> receivers = new();

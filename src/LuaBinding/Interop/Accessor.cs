@@ -3,15 +3,15 @@ using System.Reflection;
 namespace LuaBinding.Interop;
 
 /// <summary>A property or field getter or setter, compiled on its first use.</summary>
-internal sealed class Accessor(string name, MemberInfo member, bool setter)
+sealed class Accessor(string name, MemberInfo member, bool setter)
 {
-    private LuaInvoker? invoker;
+    LuaInvoker? invoker;
 
     public string Name { get; } = name;
 
     public LuaInvoker Invoker => invoker ??= setter ? Setter() : InvokerCompiler.CompileGetter(member);
 
-    private LuaInvoker Setter()
+    LuaInvoker Setter()
     {
         var set = InvokerCompiler.CompileSetter(member);
         var type = member is PropertyInfo p ? p.PropertyType : ((FieldInfo)member).FieldType;

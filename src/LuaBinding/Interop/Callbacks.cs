@@ -9,7 +9,7 @@ namespace LuaBinding.Interop;
 /// a failure is caught here and handed back as the binding's error sentinel plus message, which the Lua wrapper of
 /// the function raises once it is back in Lua frames (lua_error from here would unwind through managed frames).
 /// </summary>
-internal static unsafe class Callbacks
+static unsafe class Callbacks
 {
     [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
     public static int Invoke(IntPtr L)

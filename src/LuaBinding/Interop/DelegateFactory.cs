@@ -9,14 +9,14 @@ namespace LuaBinding.Interop;
 /// delegate pushes its typed arguments, calls the function and converts the results into the return value and then
 /// the out and ref parameters, in order.
 /// </summary>
-internal static class DelegateFactory
+static class DelegateFactory
 {
-    private static readonly ConcurrentDictionary<Type, Func<LuaDelegateTarget, Delegate>> Factories = new();
+    static readonly ConcurrentDictionary<Type, Func<LuaDelegateTarget, Delegate>> Factories = new();
 
     public static Delegate Create(Type delegateType, LuaFunction function) =>
         Factories.GetOrAdd(delegateType, Build)(new LuaDelegateTarget(function));
 
-    private static Func<LuaDelegateTarget, Delegate> Build(Type delegateType)
+    static Func<LuaDelegateTarget, Delegate> Build(Type delegateType)
     {
         var invoke = delegateType.GetMethod("Invoke") ??
                      throw new ArgumentException($"{delegateType} is not a delegate type", nameof(delegateType));

@@ -3,11 +3,11 @@ using System.Linq.Expressions;
 namespace LuaBinding.Interop;
 
 /// <summary>The compiled converter of one element type, for arrays taken from tables and params arguments.</summary>
-internal static class ElementConverter<T>
+static class ElementConverter<T>
 {
     public static readonly Func<LuaState, IntPtr, int, T> Convert = Build();
 
-    private static Func<LuaState, IntPtr, int, T> Build()
+    static Func<LuaState, IntPtr, int, T> Build()
     {
         var state = Expression.Parameter(typeof(LuaState), "state");
         var l = Expression.Parameter(typeof(IntPtr), "L");

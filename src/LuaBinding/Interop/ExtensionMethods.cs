@@ -8,12 +8,12 @@ namespace LuaBinding.Interop;
 /// The extension methods of one state's registered static classes, by name, so that obj:Name(...) finds them
 /// beside the instance methods of obj's type. Indexed when a class is registered; groups are made on first use.
 /// </summary>
-internal sealed class ExtensionMethods
+sealed class ExtensionMethods
 {
     // overloads, and so their compiled invokers, are shared by every state
-    private static readonly ConcurrentDictionary<MethodInfo, Overload> Overloads = new();
+    static readonly ConcurrentDictionary<MethodInfo, Overload> Overloads = new();
 
-    private readonly Dictionary<string, List<MethodInfo>> byName = [];
+    readonly Dictionary<string, List<MethodInfo>> byName = [];
 
     /// <summary>Indexes the extension methods of a static class; returns the names it added to.</summary>
     public IReadOnlyCollection<string> Add(Type staticClass)

@@ -9,12 +9,12 @@ namespace LuaBinding.Interop;
 /// Builds the compiled invokers: one expression tree per member, turned into a delegate once, that converts each
 /// Lua argument with the converter its parameter type picked, calls the member directly and pushes the results.
 /// </summary>
-internal static class InvokerCompiler
+static class InvokerCompiler
 {
-    private static readonly ParameterExpression State = Parameter(typeof(LuaState), "state");
-    private static readonly ParameterExpression L = Parameter(typeof(IntPtr), "L");
-    private static readonly ParameterExpression ArgBase = Parameter(typeof(int), "argBase");
-    private static readonly ParameterExpression ArgCount = Parameter(typeof(int), "argc");
+    static readonly ParameterExpression State = Parameter(typeof(LuaState), "state");
+    static readonly ParameterExpression L = Parameter(typeof(IntPtr), "L");
+    static readonly ParameterExpression ArgBase = Parameter(typeof(int), "argBase");
+    static readonly ParameterExpression ArgCount = Parameter(typeof(int), "argc");
 
     /// <summary>
     /// A method or constructor: arguments from argBase, self (for an instance method, or the first parameter of an
@@ -164,9 +164,9 @@ internal static class InvokerCompiler
         return Marshal(nameof(LuaMarshal.PushObject), state, l, Convert(value, typeof(object)));
     }
 
-    private static Expression Push(Type t, Expression value) => Push(t, value, State, L);
+    static Expression Push(Type t, Expression value) => Push(t, value, State, L);
 
-    private static Expression Argument(Type type, ParameterInfo p, int position)
+    static Expression Argument(Type type, ParameterInfo p, int position)
     {
         var idx = Add(ArgBase, Constant(position));
         var convert = ConvertArg(type, State, L, idx, p.Name);
@@ -176,7 +176,7 @@ internal static class InvokerCompiler
         return Condition(given, convert, DefaultOf(p, type));
     }
 
-    private static Expression DefaultOf(ParameterInfo p, Type type)
+    static Expression DefaultOf(ParameterInfo p, Type type)
     {
         if (!p.HasDefaultValue || p.DefaultValue == null) return Default(type);
         var value = p.DefaultValue;
@@ -186,26 +186,26 @@ internal static class InvokerCompiler
     }
 
     /// <summary>The self argument: the object behind the handle, or for a struct the box itself, so mutations stick.</summary>
-    private static Expression Self(Type declaring, Expression idx)
+    static Expression Self(Type declaring, Expression idx)
     {
         if (declaring.IsValueType)
             return Unbox(Marshal(nameof(LuaMarshal.ToStructBox), State, L, idx, Constant(declaring)), declaring);
         return Generic(nameof(LuaMarshal.ToSelf), declaring, State, L, idx);
     }
 
-    private static (Type Type, bool IsStatic) Describe(MemberInfo member) => member switch
+    static (Type Type, bool IsStatic) Describe(MemberInfo member) => member switch
     {
         PropertyInfo p => (p.PropertyType, (p.GetMethod ?? p.SetMethod)!.IsStatic),
         FieldInfo f => (f.FieldType, f.IsStatic),
         _ => throw new ArgumentException($"not a property or field: {member}", nameof(member)),
     };
 
-    private static Expression IsNoneOrNil(Expression l, Expression idx) =>
+    static Expression IsNoneOrNil(Expression l, Expression idx) =>
         LessThanOrEqual(Call(typeof(LuaApi), nameof(LuaApi.lua_type), null, l, idx), Constant(0));
 
-    private static Expression Marshal(string name, params Expression[] args) =>
+    static Expression Marshal(string name, params Expression[] args) =>
         Call(typeof(LuaMarshal).GetMethod(name, BindingFlags.Public | BindingFlags.Static)!, args);
 
-    private static Expression Generic(string name, Type typeArgument, params Expression[] args) =>
+    static Expression Generic(string name, Type typeArgument, params Expression[] args) =>
         Call(typeof(LuaMarshal).GetMethod(name, BindingFlags.Public | BindingFlags.Static)!.MakeGenericMethod(typeArgument), args);
 }

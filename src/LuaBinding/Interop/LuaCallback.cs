@@ -4,7 +4,7 @@ namespace LuaBinding.Interop;
 /// A managed function that Lua calls through <see cref="Callbacks.Invoke"/>; its closure holds a GCHandle to this
 /// object as its one upvalue. The state frees the handle when it closes.
 /// </summary>
-internal sealed class LuaCallback(LuaState state, string name, LuaCallback.Body body, int selfArgs = 0)
+sealed class LuaCallback(LuaState state, string name, LuaCallback.Body body, int selfArgs = 0)
 {
     /// <summary>Reads its arguments from L's stack, pushes its results and returns how many.</summary>
     public delegate int Body(IntPtr L);

@@ -6,7 +6,7 @@ namespace LuaBinding.Interop;
 /// What a delegate made from a Lua function calls: the function reference and the protected-call steps that the
 /// compiled delegate body strings together (begin, push the arguments, call, read the results, end).
 /// </summary>
-internal sealed class LuaDelegateTarget(LuaFunction function)
+sealed class LuaDelegateTarget(LuaFunction function)
 {
     public LuaFunction Function { get; } = function;
 

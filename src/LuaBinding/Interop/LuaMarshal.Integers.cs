@@ -9,14 +9,14 @@ namespace LuaBinding.Interop;
 /// of their width, since that is what the bit library returns for a set top bit. 64-bit parameters also take a
 /// decimal string, the form in which values past 2^53 reach the scripts (see <see cref="PushInt64"/>).
 /// </summary>
-internal static unsafe partial class LuaMarshal
+static unsafe partial class LuaMarshal
 {
     /// <summary>2^53: every whole number up to it, and none much past it, is exact as a double.</summary>
     public const long MaxExactInteger = 9_007_199_254_740_992;
 
     // 2^63 and 2^64 as doubles: the first values past the ends of long and ulong
-    private const double TwoTo63 = 9223372036854775808.0;
-    private const double TwoTo64 = 18446744073709551616.0;
+    const double TwoTo63 = 9223372036854775808.0;
+    const double TwoTo64 = 18446744073709551616.0;
 
     public static sbyte ToSByte(IntPtr L, int idx, string? name) =>
         (sbyte)Whole(L, idx, name, sbyte.MinValue, sbyte.MaxValue, "sbyte");
@@ -117,7 +117,7 @@ internal static unsafe partial class LuaMarshal
         _ => true,
     };
 
-    private static double Whole(IntPtr L, int idx, string? name, double min, double max, string typeName)
+    static double Whole(IntPtr L, int idx, string? name, double min, double max, string typeName)
     {
         var d = WholeNumber(L, idx, name);
         if (d < min || d > max) throw OutOfRange(L, idx, name, typeName);
@@ -125,7 +125,7 @@ internal static unsafe partial class LuaMarshal
     }
 
     /// <summary>The number at idx cut toward zero; not a number at all, NaN or infinite is an error.</summary>
-    private static double WholeNumber(IntPtr L, int idx, string? name)
+    static double WholeNumber(IntPtr L, int idx, string? name)
     {
         int isNumber;
         var value = lua_tonumberx(L, idx, &isNumber);
@@ -135,7 +135,7 @@ internal static unsafe partial class LuaMarshal
     }
 
     /// <summary>A string of decimal digits with an optional sign, read exactly; false for any other text.</summary>
-    private static bool ParseDecimal(IntPtr L, int idx, string? name, string typeName, out bool negative, out ulong magnitude)
+    static bool ParseDecimal(IntPtr L, int idx, string? name, string typeName, out bool negative, out ulong magnitude)
     {
         var text = StringSpan(L, idx).Trim(" \t"u8);
         negative = text.Length > 0 && text[0] == (byte)'-';
@@ -148,7 +148,7 @@ internal static unsafe partial class LuaMarshal
         return true;
     }
 
-    private static ReadOnlySpan<byte> StringSpan(IntPtr L, int idx)
+    static ReadOnlySpan<byte> StringSpan(IntPtr L, int idx)
     {
         nuint length;
         var p = lua_tolstring(L, idx, &length);
@@ -156,9 +156,9 @@ internal static unsafe partial class LuaMarshal
     }
 
     // a parameter's name leads the message; table entries and returned values have none
-    private static string Prefix(string? name) => name == null ? "" : name + ": ";
+    static string Prefix(string? name) => name == null ? "" : name + ": ";
 
-    private static LuaArgumentException OutOfRange(IntPtr L, int idx, string? name, string typeName)
+    static LuaArgumentException OutOfRange(IntPtr L, int idx, string? name, string typeName)
     {
         var shown = lua_type(L, idx) == LUA_TSTRING
             ? "\"" + lua_toutf8(L, idx) + "\""

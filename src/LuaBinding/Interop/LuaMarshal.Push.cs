@@ -3,7 +3,7 @@ using static LuaBinding.Native.LuaApi;
 namespace LuaBinding.Interop;
 
 /// <summary>C# value to Lua value. Numbers of every width become Lua numbers, enums their underlying number.</summary>
-internal static unsafe partial class LuaMarshal
+static unsafe partial class LuaMarshal
 {
     public static void PushBoolean(IntPtr L, bool value) => lua_pushboolean(L, value ? 1 : 0);
 

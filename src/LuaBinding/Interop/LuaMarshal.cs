@@ -7,7 +7,7 @@ namespace LuaBinding.Interop;
 /// Lua value to C# value, one method per kind of parameter. Compiled invokers call these directly, chosen once by
 /// parameter type, so no call looks a type up at run time beyond what the value itself needs.
 /// </summary>
-internal static unsafe partial class LuaMarshal
+static unsafe partial class LuaMarshal
 {
     public static bool ToBoolean(IntPtr L, int idx) => lua_toboolean(L, idx) != 0;
 

@@ -6,7 +6,7 @@ namespace LuaBinding.Interop;
 /// The overloads of one name (or the constructors, or an indexer): chosen by the number of Lua arguments, then by
 /// how well the Lua types fit, then by declaration order.
 /// </summary>
-internal sealed class MemberGroup(string name, Overload[] overloads, bool instance)
+sealed class MemberGroup(string name, Overload[] overloads, bool instance)
 {
     public string Name { get; } = name;
 
@@ -24,7 +24,7 @@ internal sealed class MemberGroup(string name, Overload[] overloads, bool instan
         return overload.Invoker(state, L, argBase, argc);
     }
 
-    private Overload Choose(LuaState state, IntPtr L, int argBase, int argc)
+    Overload Choose(LuaState state, IntPtr L, int argBase, int argc)
     {
         if (Overloads.Length == 1)
         {
@@ -62,7 +62,7 @@ internal sealed class MemberGroup(string name, Overload[] overloads, bool instan
         throw new LuaArgumentException(0, $"no overload of {Name} takes ({string.Join(", ", given)})");
     }
 
-    private string CountMessage(Overload overload, int argc)
+    string CountMessage(Overload overload, int argc)
     {
         var wanted = overload.Max == int.MaxValue ? $"at least {overload.Required}"
             : overload.Required == overload.Max ? $"{overload.Max}" : $"{overload.Required} to {overload.Max}";

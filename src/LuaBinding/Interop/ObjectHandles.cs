@@ -4,12 +4,12 @@ namespace LuaBinding.Interop;
 /// The C# objects that a state's userdata stand for, by handle id. A reference-type object keeps one id while its
 /// userdata lives, so the same object always comes back to Lua as the same userdata.
 /// </summary>
-internal sealed class ObjectHandles
+sealed class ObjectHandles
 {
-    private object?[] objects = new object?[256];
-    private readonly Stack<int> free = new();
-    private readonly Dictionary<object, int> ids = new(ReferenceEqualityComparer.Instance);
-    private int next = 1; // id 0 never names an object
+    object?[] objects = new object?[256];
+    readonly Stack<int> free = new();
+    readonly Dictionary<object, int> ids = new(ReferenceEqualityComparer.Instance);
+    int next = 1; // id 0 never names an object
 
     public int Count { get; private set; }
 

@@ -4,12 +4,12 @@ using static LuaBinding.Native.LuaApi;
 namespace LuaBinding.Interop;
 
 /// <summary>One callable signature of a member group, with its invoker compiled on its first call.</summary>
-internal sealed class Overload
+sealed class Overload
 {
-    private readonly Func<LuaInvoker> compile;
-    private LuaInvoker? invoker;
+    readonly Func<LuaInvoker> compile;
+    LuaInvoker? invoker;
 
-    private Overload(MethodBase? method, Func<LuaInvoker> compile, bool extension = false)
+    Overload(MethodBase? method, Func<LuaInvoker> compile, bool extension = false)
     {
         this.compile = compile;
         Method = method;
@@ -95,6 +95,6 @@ internal sealed class Overload
     }
 
     /// <summary>A lone table in the params position that stands for the array (see LuaMarshal.CollectParams).</summary>
-    private bool IsParamsTable(LuaState state, IntPtr L, int idx) =>
+    bool IsParamsTable(LuaState state, IntPtr L, int idx) =>
         lua_type(L, idx) == LUA_TTABLE && !ParamKinds.TableIsElement(state, L, idx, ParamsElement!);
 }

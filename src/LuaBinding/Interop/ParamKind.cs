@@ -1,7 +1,7 @@
 namespace LuaBinding.Interop;
 
 /// <summary>How a C# parameter takes Lua values; fixed per parameter so that overload scoring is a switch.</summary>
-internal enum ParamKind
+enum ParamKind
 {
     Boolean,
     Integer,

@@ -3,7 +3,7 @@ using static LuaBinding.Native.LuaApi;
 namespace LuaBinding.Interop;
 
 /// <summary>Classifies parameters and scores how well a Lua argument fits one (higher is better, -1 never).</summary>
-internal static class ParamKinds
+static class ParamKinds
 {
     public static ParamKind Classify(Type t)
     {
@@ -109,5 +109,5 @@ internal static class ParamKinds
         }
     }
 
-    private static bool IsIntegral(double d) => d == Math.Floor(d) && !double.IsInfinity(d);
+    static bool IsIntegral(double d) => d == Math.Floor(d) && !double.IsInfinity(d);
 }

@@ -8,12 +8,12 @@ namespace LuaBinding.Interop;
 /// public members are listed by name on the first lookup, and each name's method group, accessors or constant is
 /// built on the first lookup of that name. Invokers compile on their first call.
 /// </summary>
-internal sealed class TypeMembers
+sealed class TypeMembers
 {
-    private static readonly ConcurrentDictionary<Type, TypeMembers> Cache = new();
+    static readonly ConcurrentDictionary<Type, TypeMembers> Cache = new();
 
     // operator methods by the metamethods they become
-    private static readonly Dictionary<string, string> Operators = new()
+    static readonly Dictionary<string, string> Operators = new()
     {
         ["__add"] = "op_Addition",
         ["__sub"] = "op_Subtraction",
@@ -26,19 +26,19 @@ internal sealed class TypeMembers
         ["__eq"] = "op_Equality",
     };
 
-    private const BindingFlags Everything =
+    const BindingFlags Everything =
         BindingFlags.Public | BindingFlags.Instance | BindingFlags.Static | BindingFlags.FlattenHierarchy;
 
     // states on different threads may ask at once
-    private readonly Lock gate = new();
-    private readonly string luaName;
-    private Dictionary<string, MemberInfo[]>? byName;
-    private readonly Dictionary<string, NamedMembers?> instanceNames = [];
-    private readonly Dictionary<string, NamedMembers?> staticNames = [];
-    private readonly Dictionary<string, MemberGroup?> operators = [];
-    private readonly Lazy<MemberGroup?> constructor;
-    private readonly Lazy<MemberGroup?> indexGetter;
-    private readonly Lazy<MemberGroup?> indexSetter;
+    readonly Lock gate = new();
+    readonly string luaName;
+    Dictionary<string, MemberInfo[]>? byName;
+    readonly Dictionary<string, NamedMembers?> instanceNames = [];
+    readonly Dictionary<string, NamedMembers?> staticNames = [];
+    readonly Dictionary<string, MemberGroup?> operators = [];
+    readonly Lazy<MemberGroup?> constructor;
+    readonly Lazy<MemberGroup?> indexGetter;
+    readonly Lazy<MemberGroup?> indexSetter;
 
     /// <summary>
     /// The metamethods that C# operators become on first use. Equality is not among them: Lua asks __eq only of
@@ -48,7 +48,7 @@ internal sealed class TypeMembers
 
     public static TypeMembers Get(Type type) => Cache.GetOrAdd(type, t => new TypeMembers(t));
 
-    private TypeMembers(Type type)
+    TypeMembers(Type type)
     {
         Type = type;
         luaName = LuaName(type);
@@ -119,7 +119,7 @@ internal sealed class TypeMembers
             .Select(same => same.OrderByDescending(m => Depth(m.DeclaringType)).First())
             .OrderBy(m => m.GetParameters().Length);
 
-    private NamedMembers? Lookup(Dictionary<string, NamedMembers?> cache, string name, bool isStatic)
+    NamedMembers? Lookup(Dictionary<string, NamedMembers?> cache, string name, bool isStatic)
     {
         lock (gate)
         {
@@ -133,7 +133,7 @@ internal sealed class TypeMembers
         }
     }
 
-    private MemberInfo[] MembersNamed(string name)
+    MemberInfo[] MembersNamed(string name)
     {
         byName ??= Reachable()
             .Where(m => m.MemberType is MemberTypes.Method or MemberTypes.Property or MemberTypes.Field)
@@ -146,7 +146,7 @@ internal sealed class TypeMembers
     /// The public members; an object of a type that scripts cannot name (an iterator, a private implementation)
     /// answers as well to the public interfaces it implements, the more derived ones first.
     /// </summary>
-    private IEnumerable<MemberInfo> Reachable()
+    IEnumerable<MemberInfo> Reachable()
     {
         var members = Type.GetMembers(Everything);
         if (Type.IsVisible) return members;
@@ -156,7 +156,7 @@ internal sealed class TypeMembers
             .SelectMany(i => i.GetMembers()));
     }
 
-    private NamedMembers? Build(string name, MemberInfo[] members, bool isStatic)
+    NamedMembers? Build(string name, MemberInfo[] members, bool isStatic)
     {
         var fullName = $"{luaName}.{name}";
         if (Type.IsEnum)
@@ -203,10 +203,10 @@ internal sealed class TypeMembers
     }
 
     // scripts join and leave an event with its C# accessors, add_Name(f) and remove_Name(f)
-    private static bool IsEventAccessor(MethodInfo method) =>
+    static bool IsEventAccessor(MethodInfo method) =>
         method.Name.StartsWith("add_", StringComparison.Ordinal) || method.Name.StartsWith("remove_", StringComparison.Ordinal);
 
-    private MemberGroup? BuildConstructor()
+    MemberGroup? BuildConstructor()
     {
         if (Type.IsEnum || (Type.IsAbstract && !Type.IsValueType)) return null;
         var ctors = Type.GetConstructors(BindingFlags.Public | BindingFlags.Instance)
@@ -216,7 +216,7 @@ internal sealed class TypeMembers
         return ctors.Count > 0 ? new MemberGroup($"{luaName}.New", [.. ctors], false) : null;
     }
 
-    private MemberGroup? BuildIndexer(string accessor)
+    MemberGroup? BuildIndexer(string accessor)
     {
         lock (gate)
         {
@@ -226,10 +226,10 @@ internal sealed class TypeMembers
         }
     }
 
-    private static T? MostDerived<T>(IEnumerable<T> members) where T : MemberInfo =>
+    static T? MostDerived<T>(IEnumerable<T> members) where T : MemberInfo =>
         members.OrderByDescending(m => Depth(m.DeclaringType)).FirstOrDefault();
 
-    private static int Depth(Type? type)
+    static int Depth(Type? type)
     {
         var depth = 0;
         for (; type != null; type = type.BaseType) depth++;
@@ -237,7 +237,7 @@ internal sealed class TypeMembers
     }
 
     // pointers, spans and by-ref returns cannot be boxed or held by a handle
-    private static bool IsUsable(Type type) =>
+    static bool IsUsable(Type type) =>
         !type.IsPointer && !type.IsByRef && !type.IsByRefLike && !type.ContainsGenericParameters &&
         !type.IsFunctionPointer && type != typeof(TypedReference) && !typeof(RuntimeArgumentHandle).IsAssignableFrom(type);
 }

@@ -16,12 +16,12 @@ public static partial class LuaLibrary
     /// <summary>The Debian soname of LuaJIT 2.1 (package libluajit-5.1-2).</summary>
     public const string FileName = "libluajit-5.1.so.2";
 
-    private const int RTLD_NOW = 0x2;
-    private const int RTLD_GLOBAL = 0x100;
+    const int RTLD_NOW = 0x2;
+    const int RTLD_GLOBAL = 0x100;
 
-    private static readonly Lock Gate = new();
-    private static IntPtr handle;
-    private static bool resolverSet;
+    static readonly Lock Gate = new();
+    static IntPtr handle;
+    static bool resolverSet;
 
     /// <summary>Opens the library if it is not open yet and routes the binding's imports to it.</summary>
     public static IntPtr EnsureLoaded()
@@ -47,7 +47,7 @@ public static partial class LuaLibrary
         }
     }
 
-    private static IntPtr Resolve(string libraryName, Assembly assembly, DllImportSearchPath? searchPath) =>
+    static IntPtr Resolve(string libraryName, Assembly assembly, DllImportSearchPath? searchPath) =>
         libraryName == Name ? EnsureLoaded() : IntPtr.Zero;
 
     [LibraryImport("libc.so.6", StringMarshalling = StringMarshalling.Utf8)]

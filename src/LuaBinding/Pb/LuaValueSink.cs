@@ -9,14 +9,14 @@ namespace LuaBinding.Pb;
 /// type's shared metatable, whose __index holds the defaults, so an absent field reads as its default while
 /// rawget and pairs still see only what was on the wire. Field names come from the context's table of names.
 /// </summary>
-internal unsafe struct LuaValueSink(IntPtr L, PbContext context, int metatables, int names) : IValueSink
+unsafe struct LuaValueSink(IntPtr L, PbContext context, int metatables, int names) : IValueSink
 {
-    private int top = lua_gettop(L);
-    private int room;
+    int top = lua_gettop(L);
+    int room;
 
     // the table of names at stack index names belongs to this generation; a __gc that loads types during the decode
     // makes a new one, and then names are pushed as text
-    private readonly int namesGeneration = context.NamesGeneration;
+    readonly int namesGeneration = context.NamesGeneration;
 
     public int NewMessage(MessageType type, int fieldCount)
     {
@@ -179,7 +179,7 @@ internal unsafe struct LuaValueSink(IntPtr L, PbContext context, int metatables,
         top++;
     }
 
-    private readonly void PushName(MessageField field)
+    readonly void PushName(MessageField field)
     {
         if (context.NamesGeneration == namesGeneration)
         {
@@ -190,7 +190,7 @@ internal unsafe struct LuaValueSink(IntPtr L, PbContext context, int metatables,
     }
 
     // a step pushes at most four values above the handles it holds; grow the stack in blocks
-    private void Reserve()
+    void Reserve()
     {
         if (top + 4 <= room) return;
         if (lua_checkstack(L, 32) == 0) throw new PbException("the Lua stack cannot grow");

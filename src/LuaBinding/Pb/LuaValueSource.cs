@@ -9,13 +9,13 @@ namespace LuaBinding.Pb;
 /// default that a decoded table shows through its metatable is not sent again. Field names, the keys, come from
 /// the context's table of names at stack index <paramref name="names"/>.
 /// </summary>
-internal unsafe struct LuaValueSource(IntPtr L, PbContext context, int names) : IValueSource
+unsafe struct LuaValueSource(IntPtr L, PbContext context, int names) : IValueSource
 {
-    private int top = lua_gettop(L);
-    private int room;
+    int top = lua_gettop(L);
+    int room;
 
     // a __gc that loads types during the encode makes a new table of names; then names are pushed as text
-    private readonly int namesGeneration = context.NamesGeneration;
+    readonly int namesGeneration = context.NamesGeneration;
 
     public readonly ValueKind KindOf(int value) => lua_type(L, value) switch
     {
@@ -86,7 +86,7 @@ internal unsafe struct LuaValueSource(IntPtr L, PbContext context, int names) : 
     public readonly string Describe(int value) => LuaValues.Describe(L, value);
 
     // each step pushes at most two values; grow the stack in blocks rather than asking at every push
-    private void Reserve()
+    void Reserve()
     {
         if (top + 2 <= room) return;
         if (lua_checkstack(L, 32) == 0) throw new PbException("the Lua stack cannot grow");

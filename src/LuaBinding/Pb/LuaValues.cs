@@ -9,7 +9,7 @@ namespace LuaBinding.Pb;
 /// How "pb" puts values on the Lua stack. Lua numbers are doubles: a 64-bit value within ±2^53 becomes a number,
 /// one beyond becomes its decimal string, so that no value comes back rounded. Encoding takes both forms.
 /// </summary>
-internal static unsafe class LuaValues
+static unsafe class LuaValues
 {
     public static void PushInt64(IntPtr L, long value) => LuaMarshal.PushInt64(L, value);
 

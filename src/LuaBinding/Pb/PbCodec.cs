@@ -26,6 +26,6 @@ public static class PbCodec
         return (Dictionary<string, object?>)sink.Result!;
     }
 
-    private static MessageType Find(DescriptorPool pool, string typeName) =>
+    static MessageType Find(DescriptorPool pool, string typeName) =>
         pool.FindMessage(typeName) ?? throw new PbException($"unknown message type '{typeName}'");
 }

@@ -9,19 +9,19 @@ namespace LuaBinding.Pb;
 /// What one Lua state's "pb" keeps: its loaded types, a reusable write buffer and the registry table of decoded
 /// messages' metatables. Held by a userdata that is every pb function's first upvalue; its __gc frees the handle.
 /// </summary>
-internal sealed unsafe class PbContext
+sealed unsafe class PbContext
 {
     // a buffer grown past this by one large message is let go rather than kept for the state's lifetime
-    private const int KeptWriterCapacity = 1 << 20;
+    const int KeptWriterCapacity = 1 << 20;
 
-    private WireWriter writer = new();
-    private bool writerInUse;
-    private int metatablesRef = LUA_NOREF;
-    private int metatablesGeneration = -1;
-    private readonly HashSet<int> metatablesMade = [];
-    private int namesRef = LUA_NOREF;
-    private int namesGeneration = -1;
-    private int namesCount;
+    WireWriter writer = new();
+    bool writerInUse;
+    int metatablesRef = LUA_NOREF;
+    int metatablesGeneration = -1;
+    readonly HashSet<int> metatablesMade = [];
+    int namesRef = LUA_NOREF;
+    int namesGeneration = -1;
+    int namesCount;
 
     public DescriptorPool Pool { get; } = new();
 

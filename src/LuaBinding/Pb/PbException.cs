@@ -8,7 +8,7 @@ namespace LuaBinding.Pb;
 /// </summary>
 public sealed class PbException : Exception
 {
-    private readonly List<string> path = [];
+    readonly List<string> path = [];
 
     public PbException(string reason) : base(reason) => Reason = reason;
 

@@ -9,7 +9,7 @@ namespace LuaBinding.Pb;
 public static unsafe partial class PbModule
 {
     // pb.load(bytes) -> true | false, message
-    private static int Load(IntPtr L, PbContext context)
+    static int Load(IntPtr L, PbContext context)
     {
         CheckArgument(L, 1, LUA_TSTRING, "string");
         try
@@ -27,7 +27,7 @@ public static unsafe partial class PbModule
     }
 
     // pb.clear() forgets every type; pb.clear(name) one
-    private static int Clear(IntPtr L, PbContext context)
+    static int Clear(IntPtr L, PbContext context)
     {
         if (lua_isnoneornil(L, 1)) context.Pool.Clear();
         else context.Pool.Remove(Encoding.UTF8.GetString(TypeNameArgument(L, 1)));
@@ -35,7 +35,7 @@ public static unsafe partial class PbModule
     }
 
     // pb.encode(type, table) -> bytes | nil, message
-    private static int Encode(IntPtr L, PbContext context)
+    static int Encode(IntPtr L, PbContext context)
     {
         var name = TypeNameArgument(L, 1);
         var type = FindMessage(context, name);
@@ -63,7 +63,7 @@ public static unsafe partial class PbModule
     }
 
     // pb.decode(type, bytes[, target]) -> table | nil, message; with a target table, the fields are decoded into it
-    private static int Decode(IntPtr L, PbContext context)
+    static int Decode(IntPtr L, PbContext context)
     {
         var name = TypeNameArgument(L, 1);
         var type = FindMessage(context, name);
@@ -100,7 +100,7 @@ public static unsafe partial class PbModule
     }
 
     // pb.enum(type, name) -> number | nil; pb.enum(type, number) -> name | nil
-    private static int Enum(IntPtr L, PbContext context)
+    static int Enum(IntPtr L, PbContext context)
     {
         var name = TypeNameArgument(L, 1);
         var type = context.Pool.FindEnum(Encoding.UTF8.GetString(name));
@@ -123,7 +123,7 @@ public static unsafe partial class PbModule
     }
 
     // pb.type(name) -> full name, base name, "message" | "map" | "enum"; nil when unknown
-    private static int Type(IntPtr L, PbContext context)
+    static int Type(IntPtr L, PbContext context)
     {
         var name = TypeNameArgument(L, 1);
         var message = FindMessage(context, name);
@@ -147,7 +147,7 @@ public static unsafe partial class PbModule
     }
 
     // the full names of every loaded type, for pb.types
-    private static int TypeNames(IntPtr L, PbContext context)
+    static int TypeNames(IntPtr L, PbContext context)
     {
         lua_createtable(L, 0, 0);
         var index = 0;
@@ -165,7 +165,7 @@ public static unsafe partial class PbModule
     }
 
     // a list of {name, number, type, default, label, oneof} for pb.fields; nil, message when unknown
-    private static int Fields(IntPtr L, PbContext context)
+    static int Fields(IntPtr L, PbContext context)
     {
         var name = TypeNameArgument(L, 1);
         var type = FindMessage(context, name);
@@ -199,7 +199,7 @@ public static unsafe partial class PbModule
     }
 
     // pb.defaults(type) -> a new table of what each absent number, string or enum field reads as
-    private static int Defaults(IntPtr L, PbContext context)
+    static int Defaults(IntPtr L, PbContext context)
     {
         var name = TypeNameArgument(L, 1);
         var type = FindMessage(context, name);
@@ -208,7 +208,7 @@ public static unsafe partial class PbModule
         return 1;
     }
 
-    private static MessageType? FindMessage(PbContext context, ReadOnlySpan<byte> utf8)
+    static MessageType? FindMessage(PbContext context, ReadOnlySpan<byte> utf8)
     {
         var length = Encoding.UTF8.GetCharCount(utf8);
         var chars = length <= 256 ? stackalloc char[length] : new char[length];
@@ -216,24 +216,24 @@ public static unsafe partial class PbModule
         return context.Pool.FindMessage(chars);
     }
 
-    private static int NotFound(IntPtr L, string function, ReadOnlySpan<byte> name)
+    static int NotFound(IntPtr L, string function, ReadOnlySpan<byte> name)
     {
         lua_pushnil(L);
         lua_pushutf8(L, $"{function}: unknown type '{Encoding.UTF8.GetString(name)}'");
         return 2;
     }
 
-    private static ReadOnlySpan<byte> TypeNameArgument(IntPtr L, int arg)
+    static ReadOnlySpan<byte> TypeNameArgument(IntPtr L, int arg)
     {
         CheckArgument(L, arg, LUA_TSTRING, "type name");
         return LuaValues.StringAt(L, arg);
     }
 
-    private static void CheckArgument(IntPtr L, int arg, int luaType, string expected)
+    static void CheckArgument(IntPtr L, int arg, int luaType, string expected)
     {
         if (lua_type(L, arg) != luaType) throw BadArgument(L, arg, expected);
     }
 
-    private static PbException BadArgument(IntPtr L, int arg, string expected) =>
+    static PbException BadArgument(IntPtr L, int arg, string expected) =>
         new($"bad argument #{arg} ({expected} expected, got {LuaValues.TypeName(L, arg)})");
 }

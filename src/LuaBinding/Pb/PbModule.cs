@@ -20,7 +20,7 @@ public static unsafe partial class PbModule
 {
     // The C functions never raise: managed frames must not be unwound by a Lua error, so they return the module's
     // sentinel and a message, and these wrappers raise it once back in Lua.
-    private const string Wrappers = """
+    const string Wrappers = """
         local ERR, raw = ...
         local error, unpack, pcall, luatype, rawget, G = error, unpack, pcall, type, rawget, _G
         local load, clear, encode, decode = raw.load, raw.clear, raw.encode, raw.decode
@@ -143,7 +143,7 @@ public static unsafe partial class PbModule
         return 1;
     }
 
-    private static void Register(IntPtr L, int context, ReadOnlySpan<byte> name, delegate* unmanaged[Cdecl]<IntPtr, int> function)
+    static void Register(IntPtr L, int context, ReadOnlySpan<byte> name, delegate* unmanaged[Cdecl]<IntPtr, int> function)
     {
         LuaValues.PushBytes(L, name);
         lua_pushvalue(L, context);
@@ -153,7 +153,7 @@ public static unsafe partial class PbModule
 
     /// <summary>__gc of the context userdata: the state is closing or the module is gone.</summary>
     [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
-    private static int Collect(IntPtr L)
+static int Collect(IntPtr L)
     {
         var block = (IntPtr*)lua_touserdata(L, 1);
         if (block != null && *block != IntPtr.Zero)
@@ -165,7 +165,7 @@ public static unsafe partial class PbModule
     }
 
     /// <summary>Runs a pb function; any failure becomes the sentinel and message that its Lua wrapper raises.</summary>
-    private static int Guard(IntPtr L, string function, delegate*<IntPtr, PbContext, int> body)
+    static int Guard(IntPtr L, string function, delegate*<IntPtr, PbContext, int> body)
     {
         var top = lua_gettop(L);
         try
@@ -182,7 +182,7 @@ public static unsafe partial class PbModule
         }
     }
 
-    private static int Raise(IntPtr L, int top, string message)
+    static int Raise(IntPtr L, int top, string message)
     {
         lua_settop(L, top);
         lua_pushvalue(L, lua_upvalueindex(1));
@@ -191,29 +191,29 @@ public static unsafe partial class PbModule
     }
 
     [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
-    private static int LoadEntry(IntPtr L) => Guard(L, "pb.load", &Load);
+static int LoadEntry(IntPtr L) => Guard(L, "pb.load", &Load);
 
     [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
-    private static int ClearEntry(IntPtr L) => Guard(L, "pb.clear", &Clear);
+static int ClearEntry(IntPtr L) => Guard(L, "pb.clear", &Clear);
 
     [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
-    private static int EncodeEntry(IntPtr L) => Guard(L, "pb.encode", &Encode);
+static int EncodeEntry(IntPtr L) => Guard(L, "pb.encode", &Encode);
 
     [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
-    private static int DecodeEntry(IntPtr L) => Guard(L, "pb.decode", &Decode);
+static int DecodeEntry(IntPtr L) => Guard(L, "pb.decode", &Decode);
 
     [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
-    private static int EnumEntry(IntPtr L) => Guard(L, "pb.enum", &Enum);
+static int EnumEntry(IntPtr L) => Guard(L, "pb.enum", &Enum);
 
     [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
-    private static int TypeEntry(IntPtr L) => Guard(L, "pb.type", &Type);
+static int TypeEntry(IntPtr L) => Guard(L, "pb.type", &Type);
 
     [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
-    private static int TypeNamesEntry(IntPtr L) => Guard(L, "pb.types", &TypeNames);
+static int TypeNamesEntry(IntPtr L) => Guard(L, "pb.types", &TypeNames);
 
     [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
-    private static int FieldsEntry(IntPtr L) => Guard(L, "pb.fields", &Fields);
+static int FieldsEntry(IntPtr L) => Guard(L, "pb.fields", &Fields);
 
     [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
-    private static int DefaultsEntry(IntPtr L) => Guard(L, "pb.defaults", &Defaults);
+static int DefaultsEntry(IntPtr L) => Guard(L, "pb.defaults", &Defaults);
 }

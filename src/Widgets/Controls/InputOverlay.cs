@@ -6,7 +6,7 @@ namespace Widgets;
 /// The caret or the selection of an input field: quads in its label's space, drawn from the solid part of the
 /// label's font texture so they batch with the text.
 /// </summary>
-internal sealed class InputOverlay : UIWidget
+sealed class InputOverlay : UIWidget
 {
     [NonSerialized] public UILabel? label;
     [NonSerialized] public readonly List<Vector3> quads = new();

@@ -6,7 +6,7 @@ namespace Widgets;
 /// The toolkit's state of one engine runtime: the enabled panels and roots, the draw-call pool and the frame of the
 /// last panel ordering. Kept per runtime so that every test's engine starts with none.
 /// </summary>
-internal sealed class WidgetsRuntime
+sealed class WidgetsRuntime
 {
     static readonly RuntimeScoped<WidgetsRuntime> ByRuntime = new();
 

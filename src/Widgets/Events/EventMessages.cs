@@ -10,7 +10,7 @@ namespace Widgets;
 /// that name taking nothing or the event's argument. Methods are found once per type and name and called through
 /// compiled delegates, so a frame of events never reflects.
 /// </summary>
-internal static class EventMessages
+static class EventMessages
 {
     delegate void Receiver(Component target, object? arg);
 

@@ -6,7 +6,7 @@ namespace Widgets;
 /// The event system's state of one engine runtime: the UI cameras, the touches under way and the objects that are
 /// hovered and selected. Kept per runtime so every test's engine starts with none.
 /// </summary>
-internal sealed class EventState
+sealed class EventState
 {
     static readonly RuntimeScoped<EventState> ByRuntime = new();
 

@@ -3,7 +3,7 @@ using Engine;
 namespace Widgets;
 
 /// <summary>What grids and tables share: the children they lay out, in their sorted order, and keeping within the panel.</summary>
-internal static class LayoutChildren
+static class LayoutChildren
 {
     /// <summary>The children of <paramref name="parent"/> in child order; inactive ones left out when asked.</summary>
     public static List<Transform> Gather(Transform parent, bool hideInactive)

@@ -3,7 +3,7 @@ using Engine;
 namespace Widgets;
 
 /// <summary>The enabled scroll views of one engine runtime, so every test's engine starts with none.</summary>
-internal sealed class LayoutState
+sealed class LayoutState
 {
     static readonly RuntimeScoped<LayoutState> ByRuntime = new();
 

@@ -3,7 +3,7 @@ using Engine;
 namespace Widgets.Text;
 
 /// <summary>A bitmap font scaled from the size its glyphs were drawn at to the label's size.</summary>
-internal sealed class BitmapFace(UIFont font, int size) : FontFace
+sealed class BitmapFace(UIFont font, int size) : FontFace
 {
     static readonly int[] SolidCandidates = ['_', '-'];
 

@@ -2,7 +2,7 @@ using Engine;
 
 namespace Widgets.Text;
 
-internal sealed class DynamicFace(DynamicFont font, int size, FontStyle style) : FontFace
+sealed class DynamicFace(DynamicFont font, int size, FontStyle style) : FontFace
 {
     public override Texture2D Texture => font.texture;
     public override float LineHeight => font.LineHeight(size);

@@ -3,7 +3,7 @@ using Engine;
 namespace Widgets.Text;
 
 /// <summary>How a layout becomes quads: where its top left goes, its scale, alignment per line, passes and colours.</summary>
-internal readonly struct EmitSettings
+readonly struct EmitSettings
 {
     public Vector2 Origin { get; init; }
     public float Scale { get; init; }

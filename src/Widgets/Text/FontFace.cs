@@ -3,7 +3,7 @@ using Engine;
 namespace Widgets.Text;
 
 /// <summary>One font at one size and style, as the layout sees it, whether dynamic or bitmap.</summary>
-internal abstract class FontFace
+abstract class FontFace
 {
     public abstract Texture2D? Texture { get; }
     public abstract float LineHeight { get; }

@@ -7,7 +7,7 @@ namespace Widgets.Text;
 /// from the bottom row up so that a glyph keeps its pixels when the atlas grows. Growing makes a new, larger
 /// texture (a texture's size is fixed), so what was filled from the old one must be filled again.
 /// </summary>
-internal sealed class GlyphAtlas
+sealed class GlyphAtlas
 {
     /// <summary>One padding pixel around each glyph keeps bilinear sampling from bleeding a neighbour in.</summary>
     const int Padding = 1;

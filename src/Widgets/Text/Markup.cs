@@ -6,7 +6,7 @@ namespace Widgets.Text;
 /// The inline markup labels understand: [RRGGBB] and [RRGGBBAA] push a colour, [-] goes back to the one before,
 /// [u] ... [/u] underlines. Anything else in brackets is ordinary text.
 /// </summary>
-internal static class Markup
+static class Markup
 {
     /// <summary>The length of the tag that starts at <paramref name="index"/>, or 0 when none does.</summary>
     public static int Parse(string text, int index, out MarkupKind kind, out Color color)

@@ -1,6 +1,6 @@
 namespace Widgets.Text;
 
-internal enum MarkupKind
+enum MarkupKind
 {
     None,
     Color,

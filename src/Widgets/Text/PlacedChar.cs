@@ -6,7 +6,7 @@ namespace Widgets.Text;
 /// A character of the text where the layout put it: its index in the text, its pen position on its line and
 /// advance (unscaled pixels), and how it draws. Tags are not characters; line feeds and spaces are, without a quad.
 /// </summary>
-internal struct PlacedChar
+struct PlacedChar
 {
     public int Index;
     public int Length;

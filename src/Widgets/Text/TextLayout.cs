@@ -9,7 +9,7 @@ namespace Widgets.Text;
 /// word alone is too wide), and what does not fit the line limit is left out. <see cref="Emit"/> turns the result
 /// into quads.
 /// </summary>
-internal sealed class TextLayout
+sealed class TextLayout
 {
     const float ItalicSlant = 0.2f;
 

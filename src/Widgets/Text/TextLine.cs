@@ -1,7 +1,7 @@
 namespace Widgets.Text;
 
 /// <summary>A laid-out line: its characters in <see cref="TextLayout.Chars"/>, its width and whether wrapping ended it.</summary>
-internal struct TextLine
+struct TextLine
 {
     public int First;
     public int Count;

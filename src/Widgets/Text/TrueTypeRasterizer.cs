@@ -7,7 +7,7 @@ namespace Widgets.Text;
 /// Rasterises characters of one TrueType font on the CPU through raylib's font loader, so it works without a
 /// window. raylib reads single fonts only, so one font is copied out of a collection first.
 /// </summary>
-internal sealed unsafe class TrueTypeRasterizer
+sealed unsafe class TrueTypeRasterizer
 {
     readonly byte[] font;
 

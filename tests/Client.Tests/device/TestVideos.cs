@@ -3,7 +3,7 @@ using System.Diagnostics;
 namespace Client.Tests.device;
 
 /// <summary>Small videos made with ffmpeg for one test: solid colours, one after another, 16 x 16 at 10 frames a second.</summary>
-internal static class TestVideos
+static class TestVideos
 {
     /// <summary>Writes a video of the colours (ffmpeg names), each shown for the given number of frames.</summary>
     public static string Colours(string folder, string name, int framesEach, params string[] colours)

@@ -9,7 +9,7 @@ namespace Client.Tests.scene;
 /// URL music channel), on an engine whose frames are 0.1 s, with a Lua state that holds clips "a" .. "e" (10 s each)
 /// and "short" (0.5 s) as globals.
 /// </summary>
-internal sealed class SoundRig : IDisposable
+sealed class SoundRig : IDisposable
 {
     public readonly HeadlessRun run = new(fixedDeltaTime: 0.1f);
     public readonly LuaState lua = new();

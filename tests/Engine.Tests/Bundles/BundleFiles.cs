@@ -5,7 +5,7 @@ using Engine.Testing;
 namespace Engine.Tests.Bundles;
 
 /// <summary>Writes bundle files into a run's shipped-files folder with the engine's own writer.</summary>
-internal static class BundleFiles
+static class BundleFiles
 {
     public static string Write(HeadlessRun run, string bundleName, params (string name, string text)[] assets) =>
         Write(run, bundleName, [], assets);

@@ -1,7 +1,7 @@
 namespace Engine.Tests.Gui;
 
 /// <summary>A behaviour whose debug-GUI hook runs whatever the test gives it, so GUI calls happen in the real pass.</summary>
-internal sealed class GuiProbe : MonoBehaviour
+sealed class GuiProbe : MonoBehaviour
 {
     public Action? Draw { get; set; }
 

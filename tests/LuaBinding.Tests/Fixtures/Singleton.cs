@@ -3,7 +3,7 @@ namespace Fixtures;
 /// <summary>A generic base whose static member the scripts reach through the derived class.</summary>
 public class Singleton<T> where T : class, new()
 {
-    private static T? created;
+    static T? created;
 
     public static T instance => created ??= new T();
 }

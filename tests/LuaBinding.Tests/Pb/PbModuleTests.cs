@@ -2,8 +2,8 @@ namespace LuaBinding.Tests.Pb;
 
 public sealed class PbModuleTests
 {
-    private const string Proto3 = "all3.proto";
-    private const string Proto2 = "legacy2.proto";
+    const string Proto3 = "all3.proto";
+    const string Proto2 = "legacy2.proto";
 
     // must: what protoc --encode writes decodes in Lua to the expected table; 64-bit values past 2^53 stay whole
     [Theory]

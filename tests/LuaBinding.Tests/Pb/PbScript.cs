@@ -7,9 +7,9 @@ namespace LuaBinding.Tests.Pb;
 /// A fresh Lua state with "pb" open, the test schemas loaded and two helpers: dump(v), a canonical text of a value
 /// (keys sorted, strings %q, numbers %.17g), and the globals that move bytes between C# and Lua.
 /// </summary>
-internal sealed unsafe class PbScript : IDisposable
+sealed unsafe class PbScript : IDisposable
 {
-    private const string Prelude = """
+    const string Prelude = """
         pb = require "pb"
         function dump(v)
           local t = type(v)

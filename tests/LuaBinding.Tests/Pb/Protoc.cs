@@ -5,10 +5,10 @@ using System.Text;
 namespace LuaBinding.Tests.Pb;
 
 /// <summary>Runs Debian's protoc on the .proto files beside the tests: descriptor sets, --encode and --decode.</summary>
-internal static class Protoc
+static class Protoc
 {
-    private static readonly TimeSpan Timeout = TimeSpan.FromSeconds(60);
-    private static readonly ConcurrentDictionary<string, byte[]> DescriptorSets = new();
+    static readonly TimeSpan Timeout = TimeSpan.FromSeconds(60);
+    static readonly ConcurrentDictionary<string, byte[]> DescriptorSets = new();
 
     public static string ProtoDirectory { get; } = Path.Combine(RepositoryRoot(), "tests", "LuaBinding.Tests", "Pb", "Protos");
 
@@ -28,7 +28,7 @@ internal static class Protoc
     public static string Canonical(string protoFile, string type, string text) =>
         Decode(protoFile, type, Encode(protoFile, type, text));
 
-    private static byte[] Compile(string protoFile, bool includeImports)
+    static byte[] Compile(string protoFile, bool includeImports)
     {
         var output = Path.Combine(Path.GetTempPath(), $"pb-{Environment.ProcessId}-{Guid.NewGuid():N}.pb");
         try
@@ -42,7 +42,7 @@ internal static class Protoc
         }
     }
 
-    private static byte[] Run(string[] arguments, byte[] input)
+    static byte[] Run(string[] arguments, byte[] input)
     {
         var start = new ProcessStartInfo("protoc")
         {
@@ -69,7 +69,7 @@ internal static class Protoc
         return output.ToArray();
     }
 
-    private static string RepositoryRoot()
+    static string RepositoryRoot()
     {
         var directory = AppContext.BaseDirectory;
         while (!File.Exists(Path.Combine(directory, "Tarnveil.slnx")))

@@ -6,7 +6,7 @@ using System.Runtime.CompilerServices;
 namespace Lua;
 
 /// <summary>How the reader builds one target type from a table; found once per type.</summary>
-internal abstract class TableShape
+abstract class TableShape
 {
     /// <summary>The type a key is converted to; null keeps the key as read.</summary>
     public abstract Type? KeyType { get; }

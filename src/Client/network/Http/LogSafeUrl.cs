@@ -1,7 +1,7 @@
 using System.Text.RegularExpressions;
 
 /// <summary>An address as the logs may show it: the values of query keys that carry credentials or the device's identity are masked.</summary>
-internal static partial class LogSafeUrl
+static partial class LogSafeUrl
 {
     [GeneratedRegex(@"(?<=[?&][^=&#]*(?:pass|pwd|token|key|secret|sign|auth|session|ticket|device)[^=&#]*=)[^&#]*",
         RegexOptions.IgnoreCase | RegexOptions.CultureInvariant)]

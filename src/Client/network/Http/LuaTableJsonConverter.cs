@@ -7,7 +7,7 @@ using Newtonsoft.Json;
 /// keys are written as text. Without it a table would be written as the reference that holds it. A function has no
 /// JSON form and is refused. One converter serves one write.
 /// </summary>
-internal sealed class LuaTableJsonConverter : JsonConverter
+sealed class LuaTableJsonConverter : JsonConverter
 {
     // a table that holds itself would otherwise recurse until the stack runs out
     const int MaxDepth = 100;

@@ -5,7 +5,7 @@ using Engine.Threading;
 /// One attempt of an <see cref="HttpRequest"/>: what it sends, its transfer and response, the body collected so far,
 /// and the abort that ends it from any thread. An attempt reports only while it is its request's current one.
 /// </summary>
-internal sealed class RequestState
+sealed class RequestState
 {
     public const int BUFFER_SIZE = 1024;
 

@@ -1,7 +1,7 @@
 using System.Security.Authentication;
 
 /// <summary>A failure of the transfer itself, with the status that reports it and where it happened.</summary>
-internal sealed class TransferFailure(string stage, RequestStatus status, string message) : Exception(message)
+sealed class TransferFailure(string stage, RequestStatus status, string message) : Exception(message)
 {
     /// <summary>The log line that opens the report: which part of the transfer failed.</summary>
     public string Stage { get; } = stage;

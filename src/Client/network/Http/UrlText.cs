@@ -5,7 +5,7 @@ using System.Text;
 /// allowed in it becomes %XX of its UTF-8 bytes, while a valid %XX already there stays as it is, so text the scripts
 /// escaped themselves is not escaped a second time.
 /// </summary>
-internal static class UrlText
+static class UrlText
 {
     /// <summary>A query key or value: only unreserved characters and existing escapes stay.</summary>
     public static string EscapeQueryPart(string text) => Escape(text, "");

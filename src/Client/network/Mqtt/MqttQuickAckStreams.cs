@@ -7,7 +7,7 @@ using MQTTnet.Channel;
 /// packets while one of its own is unacknowledged (a default mosquitto does) would otherwise wait for the delayed
 /// acknowledgement of this side each time it has two answers in a row to send, which overlapping exchanges cause.
 /// </summary>
-internal sealed class MqttQuickAckStreams : IMqttClientStreamProvider
+sealed class MqttQuickAckStreams : IMqttClientStreamProvider
 {
     public async Task<Stream> ConnectAsync(EndPoint remoteEndPoint, CancellationToken cancellationToken)
     {

@@ -6,7 +6,7 @@ namespace Morvane;
 /// Bytes per second over windows of one second, kept by a connection loop. The loop writes and the main thread reads
 /// without a lock: a stale figure is acceptable.
 /// </summary>
-internal sealed class TransferSpeed
+sealed class TransferSpeed
 {
     int speedDataLen;
 

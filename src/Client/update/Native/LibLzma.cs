@@ -1,7 +1,7 @@
 using System.Runtime.InteropServices;
 
 /// <summary>The system's liblzma (xz-utils), as far as the LZMA-alone layout needs it.</summary>
-internal static unsafe partial class LibLzma
+static unsafe partial class LibLzma
 {
     const string Library = "liblzma.so.5";
 

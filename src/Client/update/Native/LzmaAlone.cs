@@ -6,7 +6,7 @@ using static LibLzma;
 /// The LZMA-alone layout through liblzma: 5 property bytes, the uncompressed length as 8 bytes little-endian
 /// (-1 when an end marker closes the stream), then the LZMA stream.
 /// </summary>
-internal sealed unsafe class LzmaAlone : IDisposable
+sealed unsafe class LzmaAlone : IDisposable
 {
     const int ChunkSize = 1 << 16;
 

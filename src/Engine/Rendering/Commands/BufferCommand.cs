@@ -1,7 +1,7 @@
 namespace Engine.Rendering.Commands;
 
 /// <summary>One recorded command of a command buffer, with the values it was recorded with.</summary>
-internal readonly record struct BufferCommand(
+readonly record struct BufferCommand(
     BufferCommandKind Kind,
     RenderTargetIdentifier Source = default,
     RenderTargetIdentifier Target = default,

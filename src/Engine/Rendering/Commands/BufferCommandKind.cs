@@ -1,6 +1,6 @@
 namespace Engine.Rendering.Commands;
 
-internal enum BufferCommandKind
+enum BufferCommandKind
 {
     Blit,
     GetTemporary,

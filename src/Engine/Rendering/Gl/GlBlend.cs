@@ -1,7 +1,7 @@
 namespace Engine.Rendering.Gl;
 
 /// <summary>How a program's output meets what is drawn already.</summary>
-internal enum GlBlend
+enum GlBlend
 {
     /// <summary>Replaces it.</summary>
     None,

@@ -8,7 +8,7 @@ namespace Engine.Rendering.Gl;
 /// with the built-in programs and copies through material passes. Screen and GL share the origin at the bottom left,
 /// so pixel rectangles go to GL as they are. Afterwards GL is left as raylib's own drawing expects it.
 /// </summary>
-internal sealed class GlFrameRenderer : IDisposable
+sealed class GlFrameRenderer : IDisposable
 {
     const int Float = 0;
     const int Vec4 = 3;

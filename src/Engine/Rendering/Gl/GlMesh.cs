@@ -6,7 +6,7 @@ namespace Engine.Rendering.Gl;
 /// A mesh on the GPU: positions, texture coordinates and colours in buffers of a vertex array, with 16-bit indices,
 /// or, for a mesh of more vertices than those can name, its triangles spelled out vertex by vertex.
 /// </summary>
-internal sealed class GlMesh
+sealed class GlMesh
 {
     const int PositionLocation = 0;
     const int TexCoordLocation = 1;

@@ -3,7 +3,7 @@ using System.Runtime.InteropServices;
 namespace Engine.Rendering.Gl;
 
 /// <summary>The raylib GL calls whose binding does not pass their arguments; declared here as the C header has them.</summary>
-internal static partial class GlNative
+static partial class GlNative
 {
     /// <summary>Copies a rectangle from the bound read frame buffer to the bound draw frame buffer.</summary>
     [LibraryImport("raylib", EntryPoint = "rlBlitFramebuffer")]

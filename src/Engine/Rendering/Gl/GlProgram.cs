@@ -3,7 +3,7 @@ using Raylib_cs;
 namespace Engine.Rendering.Gl;
 
 /// <summary>A built-in shader compiled: one GL program per pass with the uniform locations its spec reads.</summary>
-internal sealed class GlProgram : IDisposable
+sealed class GlProgram : IDisposable
 {
     public sealed class Pass
     {

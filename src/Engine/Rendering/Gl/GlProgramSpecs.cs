@@ -1,7 +1,7 @@
 namespace Engine.Rendering.Gl;
 
 /// <summary>The built-in shaders' GLSL by shader name; a shader of any other name draws as unlit texture × colour.</summary>
-internal static class GlProgramSpecs
+static class GlProgramSpecs
 {
     static readonly string[] MainTex = ["_MainTex"];
     static readonly string[] None = [];

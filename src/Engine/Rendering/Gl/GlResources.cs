@@ -8,7 +8,7 @@ namespace Engine.Rendering.Gl;
 /// the compiled built-in programs. Copies of meshes and textures that were destroyed or collected are let go now
 /// and then, never during a draw.
 /// </summary>
-internal sealed class GlResources : IDisposable
+sealed class GlResources : IDisposable
 {
     const int SweepEveryFrames = 300;
 

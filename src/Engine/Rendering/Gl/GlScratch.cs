@@ -1,7 +1,7 @@
 namespace Engine.Rendering.Gl;
 
 /// <summary>Arrays that uploads fill before handing them to GL, kept and grown so that uploads do not allocate.</summary>
-internal sealed class GlScratch
+sealed class GlScratch
 {
     Vector3[] positions = [];
     Vector2[] texCoords = [];

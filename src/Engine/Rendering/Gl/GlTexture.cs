@@ -6,7 +6,7 @@ namespace Engine.Rendering.Gl;
 /// A texture on the GPU: an uploaded image, or a render target (colour texture, depth buffer, frame buffer), with the
 /// version, size and sampling it was made with.
 /// </summary>
-internal sealed class GlTexture
+sealed class GlTexture
 {
     const int WrapS = 0x2802;
     const int WrapT = 0x2803;

@@ -5,7 +5,7 @@ namespace Engine.Rendering.Gl;
 /// model-view-projection as "mvp"; the vertex's own position reaches the fragment as "local", which is what the
 /// widget clip region is given in.
 /// </summary>
-internal static class Glsl
+static class Glsl
 {
     public const string Vertex = """
         #version 330

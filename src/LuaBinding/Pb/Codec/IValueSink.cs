@@ -6,7 +6,7 @@ namespace LuaBinding.Pb.Codec;
 /// Where the decoder builds a message. Like <see cref="IValueSource"/>, values sit on a stack and are named by
 /// handles; a push puts a value on top, a set pops it into its container.
 /// </summary>
-internal interface IValueSink
+interface IValueSink
 {
     /// <summary>Pushes a new, empty message with room for <paramref name="fieldCount"/> fields.</summary>
     int NewMessage(MessageType type, int fieldCount);

@@ -5,7 +5,7 @@ namespace LuaBinding.Pb.Codec;
 /// entry pushes a handle above the ones held, <see cref="Release"/> drops a handle and all above it. The Lua side
 /// reads the Lua stack through this without copying a table.
 /// </summary>
-internal interface IValueSource
+interface IValueSource
 {
     ValueKind KindOf(int value);
 

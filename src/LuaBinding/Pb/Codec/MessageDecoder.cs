@@ -6,7 +6,7 @@ namespace LuaBinding.Pb.Codec;
 /// Reads wire bytes into a value sink. Unknown fields are skipped, packed and unpacked repeated numbers are both
 /// read, a repeated singular message merges into the first, and a later member of a oneof clears the earlier one.
 /// </summary>
-internal static class MessageDecoder
+static class MessageDecoder
 {
     /// <summary>Decodes a message and leaves it pushed on the sink.</summary>
     public static void Decode<T>(ref T sink, MessageType type, ReadOnlySpan<byte> data) where T : struct, IValueSink =>
@@ -20,7 +20,7 @@ internal static class MessageDecoder
     /// Decodes into <paramref name="held"/> (a message already pushed, which a repeat merges into) or, when it is 0,
     /// into a new message pushed here; returns the message's handle.
     /// </summary>
-    private static int DecodeMessage<T>(ref T sink, MessageType type, ReadOnlySpan<byte> data, int held, int depth)
+    static int DecodeMessage<T>(ref T sink, MessageType type, ReadOnlySpan<byte> data, int held, int depth)
         where T : struct, IValueSink
     {
         if (depth > MessageEncoder.MaxDepth) throw new PbException($"messages nested deeper than {MessageEncoder.MaxDepth}");
@@ -121,7 +121,7 @@ internal static class MessageDecoder
     /// and returns how many fields are present, so that the message is made at its size rather than grown. Only a
     /// hint: at broken data it stops, and the decoding pass reports the fault with its field.
     /// </summary>
-    private static int Survey(MessageType type, ReadOnlySpan<byte> data, Span<int> counts)
+    static int Survey(MessageType type, ReadOnlySpan<byte> data, Span<int> counts)
     {
         var present = 0;
         var reader = new WireReader(data);
@@ -168,14 +168,14 @@ internal static class MessageDecoder
     }
 
     // each varint ends in the one byte of it below 0x80
-    private static int CountVarints(ReadOnlySpan<byte> packed)
+    static int CountVarints(ReadOnlySpan<byte> packed)
     {
         var count = 0;
         foreach (var b in packed) if (b < 0x80) count++;
         return count;
     }
 
-    private static void DecodeItem<T>(ref T sink, MessageType type, ReadOnlySpan<byte> body, int depth, int index)
+    static void DecodeItem<T>(ref T sink, MessageType type, ReadOnlySpan<byte> body, int depth, int index)
         where T : struct, IValueSink
     {
         try
@@ -189,7 +189,7 @@ internal static class MessageDecoder
         }
     }
 
-    private static void DecodeMapEntry<T>(ref T sink, int map, MessageField field, ReadOnlySpan<byte> entry, int depth)
+    static void DecodeMapEntry<T>(ref T sink, int map, MessageField field, ReadOnlySpan<byte> entry, int depth)
         where T : struct, IValueSink
     {
         var entryType = field.MessageType;
@@ -235,7 +235,7 @@ internal static class MessageDecoder
         sink.SetEntry(map);
     }
 
-    private static void PushScalar<T>(ref T sink, MessageField field, ref WireReader reader) where T : struct, IValueSink
+    static void PushScalar<T>(ref T sink, MessageField field, ref WireReader reader) where T : struct, IValueSink
     {
         switch (field.Kind)
         {
@@ -270,7 +270,7 @@ internal static class MessageDecoder
     }
 
     /// <summary>The value of a map key or value that its entry left out.</summary>
-    private static void PushZero<T>(ref T sink, MessageField field) where T : struct, IValueSink
+    static void PushZero<T>(ref T sink, MessageField field) where T : struct, IValueSink
     {
         switch (field.Kind)
         {
@@ -291,11 +291,11 @@ internal static class MessageDecoder
         }
     }
 
-    private static void CheckWireType(MessageField field, WireType wireType)
+    static void CheckWireType(MessageField field, WireType wireType)
     {
         if (wireType != field.WireType) throw WrongWireType(field, wireType);
     }
 
-    private static PbException WrongWireType(MessageField field, WireType wireType) =>
+    static PbException WrongWireType(MessageField field, WireType wireType) =>
         new($"wrong wire type {wireType} for a {field.Kind.ToString().ToLowerInvariant()} field (it takes {field.WireType})");
 }

@@ -6,7 +6,7 @@ namespace LuaBinding.Pb.Codec;
 /// Writes a message read from a value source, field by field in number order. Generic over the source so that each
 /// source gets its own compiled copy with direct calls.
 /// </summary>
-internal static class MessageEncoder
+static class MessageEncoder
 {
     /// <summary>Nesting limit: deeper is taken for a table that contains itself.</summary>
     public const int MaxDepth = 100;
@@ -17,7 +17,7 @@ internal static class MessageEncoder
         EncodeMessage(ref source, message, type, writer, 0);
     }
 
-    private static void EncodeMessage<T>(ref T source, int message, MessageType type, WireWriter writer, int depth)
+    static void EncodeMessage<T>(ref T source, int message, MessageType type, WireWriter writer, int depth)
         where T : struct, IValueSource
     {
         if (depth > MaxDepth) throw new PbException($"messages nested deeper than {MaxDepth} (does a table contain itself?)");
@@ -58,7 +58,7 @@ internal static class MessageEncoder
         if (first != 0) source.Release(first);
     }
 
-    private static void EncodeList<T>(ref T source, int list, ValueKind kind, MessageField field, WireWriter writer, int depth)
+    static void EncodeList<T>(ref T source, int list, ValueKind kind, MessageField field, WireWriter writer, int depth)
         where T : struct, IValueSource
     {
         if (kind != ValueKind.Table) throw ScalarConversions.Expected(ref source, list, "table (a list)");
@@ -90,7 +90,7 @@ internal static class MessageEncoder
         if (field.IsPacked) writer.EndLength(mark);
     }
 
-    private static void EncodeMap<T>(ref T source, int map, ValueKind kind, MessageField field, WireWriter writer, int depth)
+    static void EncodeMap<T>(ref T source, int map, ValueKind kind, MessageField field, WireWriter writer, int depth)
         where T : struct, IValueSource
     {
         if (kind != ValueKind.Table) throw ScalarConversions.Expected(ref source, map, "table (a map)");
@@ -118,7 +118,7 @@ internal static class MessageEncoder
     }
 
     /// <summary>Writes one tagged value: a nested message, or a scalar (left out when proto3 skips its zero).</summary>
-    private static void EncodeValue<T>(
+    static void EncodeValue<T>(
         ref T source, int value, ValueKind kind, MessageField field, WireWriter writer, int depth, bool skipZero)
         where T : struct, IValueSource
     {
@@ -147,7 +147,7 @@ internal static class MessageEncoder
     }
 
     /// <summary>Writes a number, bool or enum without its tag; false when the value was zero.</summary>
-    private static bool WriteScalar<T>(ref T source, int value, ValueKind kind, MessageField field, WireWriter writer)
+    static bool WriteScalar<T>(ref T source, int value, ValueKind kind, MessageField field, WireWriter writer)
         where T : struct, IValueSource
     {
         switch (field.Kind)

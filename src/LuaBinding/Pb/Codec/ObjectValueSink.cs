@@ -9,9 +9,9 @@ namespace LuaBinding.Pb.Codec;
 /// the CLR type of their field (int, uint, long, ulong, float, double), strings as <see cref="string"/>, bytes as
 /// <c>byte[]</c>, enums as their value name (or the number when the enum does not name it).
 /// </summary>
-internal struct ObjectValueSink : IValueSink
+struct ObjectValueSink : IValueSink
 {
-    private readonly List<object?> stack = [];
+    readonly List<object?> stack = [];
 
     public ObjectValueSink()
     {
@@ -81,15 +81,15 @@ internal struct ObjectValueSink : IValueSink
 
     public readonly void PushEnum(EnumType type, int number, EnumValue? value) => Push(value is null ? number : value.Name);
 
-    private readonly Dictionary<string, object?> Fields(int message) => (Dictionary<string, object?>)stack[message]!;
+    readonly Dictionary<string, object?> Fields(int message) => (Dictionary<string, object?>)stack[message]!;
 
-    private readonly int Push(object? value)
+    readonly int Push(object? value)
     {
         stack.Add(value);
         return stack.Count - 1;
     }
 
-    private readonly object? Pop()
+    readonly object? Pop()
     {
         var value = stack[^1];
         stack.RemoveAt(stack.Count - 1);

@@ -10,10 +10,10 @@ namespace LuaBinding.Pb.Codec;
 /// repeated field an <see cref="IList"/>, a map an <see cref="IDictionary"/>, numbers any CLR number type,
 /// strings <see cref="string"/> or <c>byte[]</c>.
 /// </summary>
-internal struct ObjectValueSource : IValueSource
+struct ObjectValueSource : IValueSource
 {
-    private readonly List<object?> stack = [];
-    private readonly List<IDictionaryEnumerator> cursors = [];
+    readonly List<object?> stack = [];
+    readonly List<IDictionaryEnumerator> cursors = [];
 
     public ObjectValueSource(object root) => stack.Add(root);
 
@@ -85,7 +85,7 @@ internal struct ObjectValueSource : IValueSource
         var other => other.GetType().Name,
     };
 
-    private readonly int Push(object? value)
+    readonly int Push(object? value)
     {
         stack.Add(value);
         return stack.Count - 1;

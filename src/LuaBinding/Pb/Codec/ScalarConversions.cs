@@ -9,11 +9,11 @@ namespace LuaBinding.Pb.Codec;
 /// range, a string where a number belongs. 64-bit fields also take decimal strings, the form that carries values
 /// past 2^53 to and from Lua.
 /// </summary>
-internal static class ScalarConversions
+static class ScalarConversions
 {
     // 2^63 and 2^64 as doubles: whole doubles below these fit in long and ulong
-    private const double TwoTo63 = 9223372036854775808.0;
-    private const double TwoTo64 = 18446744073709551616.0;
+    const double TwoTo63 = 9223372036854775808.0;
+    const double TwoTo64 = 18446744073709551616.0;
 
     public static long ToInt64<T>(ref T source, int value, ValueKind kind, bool acceptsString, string typeName = "int64")
         where T : struct, IValueSource
@@ -110,13 +110,13 @@ internal static class ScalarConversions
     public static PbException Expected<T>(ref T source, int value, string what) where T : struct, IValueSource =>
         new($"{what} expected, got {source.Describe(value)}");
 
-    private static void WholeNumber<T>(ref T source, int value, double d) where T : struct, IValueSource
+    static void WholeNumber<T>(ref T source, int value, double d) where T : struct, IValueSource
     {
         if (d != Math.Floor(d) && !double.IsNaN(d)) throw new PbException($"whole number expected, got {source.Describe(value)}");
     }
 
     // a string of digits that does not fit is out of range; anything else is not a number at all
-    private static PbException BadDecimal<T>(ref T source, int value, string typeName) where T : struct, IValueSource
+    static PbException BadDecimal<T>(ref T source, int value, string typeName) where T : struct, IValueSource
     {
         var text = source.ToBytes(value);
         var digits = text.Length > 0 && (text[0] is (byte)'-' or (byte)'+') ? text[1..] : text;
@@ -125,6 +125,6 @@ internal static class ScalarConversions
             : new PbException($"number or decimal string expected, got {source.Describe(value)}");
     }
 
-    private static PbException OutOfRange<T>(ref T source, int value, string type) where T : struct, IValueSource =>
+    static PbException OutOfRange<T>(ref T source, int value, string type) where T : struct, IValueSource =>
         new($"{source.Describe(value)} is out of range for {type}");
 }

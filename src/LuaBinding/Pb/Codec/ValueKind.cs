@@ -1,7 +1,7 @@
 namespace LuaBinding.Pb.Codec;
 
 /// <summary>What a value of a <see cref="IValueSource"/> is, as far as encoding cares.</summary>
-internal enum ValueKind
+enum ValueKind
 {
     Nil,
     Boolean,

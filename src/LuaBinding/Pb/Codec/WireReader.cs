@@ -3,13 +3,13 @@ using System.Buffers.Binary;
 namespace LuaBinding.Pb.Codec;
 
 /// <summary>Reads the wire format from a span, checking every length against what is left.</summary>
-internal ref struct WireReader
+ref struct WireReader
 {
     // nested groups inside skipped unknown fields are bounded like nested messages
-    private const int MaxGroupDepth = 100;
+    const int MaxGroupDepth = 100;
 
-    private readonly ReadOnlySpan<byte> data;
-    private int position;
+    readonly ReadOnlySpan<byte> data;
+    int position;
 
     public WireReader(ReadOnlySpan<byte> data) => this.data = data;
 
@@ -69,7 +69,7 @@ internal ref struct WireReader
     /// <summary>Steps over the value of a field that the schema does not know.</summary>
     public void Skip(int number, WireType wireType) => Skip(number, wireType, 0);
 
-    private void Skip(int number, WireType wireType, int depth)
+    void Skip(int number, WireType wireType, int depth)
     {
         switch (wireType)
         {
@@ -94,5 +94,5 @@ internal ref struct WireReader
         }
     }
 
-    private static PbException Truncated() => new("truncated data: a value runs past the end of its message");
+    static PbException Truncated() => new("truncated data: a value runs past the end of its message");
 }

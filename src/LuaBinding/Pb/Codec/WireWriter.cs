@@ -7,10 +7,10 @@ namespace LuaBinding.Pb.Codec;
 /// Writes the wire format into a growing buffer that is kept between messages. A nested message's length is
 /// written after its body: one byte is reserved up front, and the body moves up only when the length needs more.
 /// </summary>
-internal sealed class WireWriter
+sealed class WireWriter
 {
-    private byte[] buffer = new byte[256];
-    private int length;
+    byte[] buffer = new byte[256];
+    int length;
 
     public ReadOnlySpan<byte> Written => buffer.AsSpan(0, length);
 
@@ -90,9 +90,9 @@ internal sealed class WireWriter
         buffer[at] = (byte)value;
     }
 
-    private static int VarintSize(ulong value) => (BitOperations.Log2(value | 1) / 7) + 1;
+    static int VarintSize(ulong value) => (BitOperations.Log2(value | 1) / 7) + 1;
 
-    private void Ensure(int more)
+    void Ensure(int more)
     {
         if (buffer.Length - length >= more) return;
         var grown = new byte[Math.Max(buffer.Length * 2, length + more)];

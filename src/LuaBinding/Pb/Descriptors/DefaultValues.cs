@@ -3,15 +3,15 @@ using System.Globalization;
 namespace LuaBinding.Pb.Descriptors;
 
 /// <summary>Zero values by kind and the parsing of proto2's [default = ...] texts.</summary>
-internal static class DefaultValues
+static class DefaultValues
 {
-    private static readonly object ZeroInt32 = 0;
-    private static readonly object ZeroUInt32 = 0u;
-    private static readonly object ZeroInt64 = 0L;
-    private static readonly object ZeroUInt64 = 0UL;
-    private static readonly object ZeroFloat = 0f;
-    private static readonly object ZeroDouble = 0d;
-    private static readonly object False = false;
+    static readonly object ZeroInt32 = 0;
+    static readonly object ZeroUInt32 = 0u;
+    static readonly object ZeroInt64 = 0L;
+    static readonly object ZeroUInt64 = 0UL;
+    static readonly object ZeroFloat = 0f;
+    static readonly object ZeroDouble = 0d;
+    static readonly object False = false;
 
     public static object Zero(FieldKind kind) => kind switch
     {
@@ -58,7 +58,7 @@ internal static class DefaultValues
         }
     }
 
-    private static double ParseReal(string text) => text switch
+    static double ParseReal(string text) => text switch
     {
         "inf" => double.PositiveInfinity,
         "-inf" => double.NegativeInfinity,
@@ -67,7 +67,7 @@ internal static class DefaultValues
     };
 
     // protoc writes a bytes default as C escapes: \n \r \t \" \' \\, octal \ooo and hex \xHH
-    private static byte[] Unescape(string text)
+    static byte[] Unescape(string text)
     {
         var bytes = new List<byte>(text.Length);
         for (var i = 0; i < text.Length; i++)

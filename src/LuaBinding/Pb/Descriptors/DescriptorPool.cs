@@ -9,10 +9,10 @@ namespace LuaBinding.Pb.Descriptors;
 /// </summary>
 public sealed class DescriptorPool
 {
-    private readonly Dictionary<string, MessageType> messages = new(StringComparer.Ordinal);
-    private readonly Dictionary<string, EnumType> enums = new(StringComparer.Ordinal);
-    private readonly Dictionary<string, MessageType>.AlternateLookup<ReadOnlySpan<char>> messagesBySpan;
-    private int nextTypeId = 1;
+    readonly Dictionary<string, MessageType> messages = new(StringComparer.Ordinal);
+    readonly Dictionary<string, EnumType> enums = new(StringComparer.Ordinal);
+    readonly Dictionary<string, MessageType>.AlternateLookup<ReadOnlySpan<char>> messagesBySpan;
+    int nextTypeId = 1;
 
     public DescriptorPool() => messagesBySpan = messages.GetAlternateLookup<ReadOnlySpan<char>>();
 
@@ -78,9 +78,9 @@ public sealed class DescriptorPool
 
     public EnumType? FindEnum(string name) => enums.GetValueOrDefault(WithoutDot(name));
 
-    private static string WithoutDot(string name) => name.StartsWith('.') ? name[1..] : name;
+    static string WithoutDot(string name) => name.StartsWith('.') ? name[1..] : name;
 
-    private void AddMessage(
+    void AddMessage(
         string prefix, DescriptorProto proto, bool isProto3, List<MessageType> into, List<EnumType> enumsInto)
     {
         var fullName = prefix + Named(proto.Name, "message");
@@ -96,7 +96,7 @@ public sealed class DescriptorPool
         into.Add(new MessageType(this, nextTypeId++, fullName, isProto3, proto.Options?.MapEntry == true, fields, oneofs));
     }
 
-    private static FieldDeclaration Declare(string owner, FieldDescriptorProto f, HashSet<string> mapEntries, int oneofCount)
+    static FieldDeclaration Declare(string owner, FieldDescriptorProto f, HashSet<string> mapEntries, int oneofCount)
     {
         var name = Named(f.Name, "field");
         if (f.Number <= 0) throw new PbException($"field '{name}' of {owner} has no valid number");
@@ -121,9 +121,9 @@ public sealed class DescriptorPool
             f.HasDefaultValue ? f.DefaultValue : null);
     }
 
-    private static EnumType BuildEnum(string prefix, EnumDescriptorProto proto) =>
+    static EnumType BuildEnum(string prefix, EnumDescriptorProto proto) =>
         new(prefix + Named(proto.Name, "enum"), proto.Value.Select(v => (Named(v.Name, "enum value"), v.Number)));
 
-    private static string Named(string name, string what) =>
+    static string Named(string name, string what) =>
         name.Length > 0 ? name : throw new PbException($"not a valid descriptor set: a {what} has no name");
 }

@@ -3,10 +3,10 @@ namespace LuaBinding.Pb.Descriptors;
 /// <summary>An enum of a loaded schema: its values by name and by number.</summary>
 public sealed class EnumType
 {
-    private readonly Dictionary<string, int> numbers = new(StringComparer.Ordinal);
-    private readonly Dictionary<string, int>.AlternateLookup<ReadOnlySpan<char>> numbersBySpan;
-    private readonly Dictionary<int, EnumValue> byNumber = [];
-    private readonly List<EnumValue> values = [];
+    readonly Dictionary<string, int> numbers = new(StringComparer.Ordinal);
+    readonly Dictionary<string, int>.AlternateLookup<ReadOnlySpan<char>> numbersBySpan;
+    readonly Dictionary<int, EnumValue> byNumber = [];
+    readonly List<EnumValue> values = [];
 
     internal EnumType(string fullName, IEnumerable<(string Name, int Number)> declared)
     {

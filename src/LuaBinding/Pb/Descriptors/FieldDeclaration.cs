@@ -1,7 +1,7 @@
 namespace LuaBinding.Pb.Descriptors;
 
 /// <summary>A field as a schema declares it, before its message type is built.</summary>
-internal sealed record FieldDeclaration(
+sealed record FieldDeclaration(
     string Name,
     int Number,
     FieldKind Kind,

@@ -6,9 +6,9 @@ namespace LuaBinding.Pb.Descriptors;
 /// <summary>One field of a message type, with what the codec needs precomputed.</summary>
 public sealed class MessageField
 {
-    private MessageType? messageType;
-    private EnumType? enumType;
-    private int resolvedGeneration = -1;
+    MessageType? messageType;
+    EnumType? enumType;
+    int resolvedGeneration = -1;
 
     internal MessageField(MessageType owner, FieldDeclaration declaration, int ordinal)
     {
@@ -105,7 +105,7 @@ public sealed class MessageField
         _ => DefaultValues.Zero(Kind),
     };
 
-    private void Resolve()
+    void Resolve()
     {
         // types may come from a later load, and a reload may replace them: look again whenever the pool changed
         var pool = Owner.Pool;
@@ -115,7 +115,7 @@ public sealed class MessageField
         resolvedGeneration = pool.Generation;
     }
 
-    private static WireType WireTypeOf(FieldKind kind) => kind switch
+    static WireType WireTypeOf(FieldKind kind) => kind switch
     {
         FieldKind.Double or FieldKind.Fixed64 or FieldKind.SFixed64 => WireType.Fixed64,
         FieldKind.Float or FieldKind.Fixed32 or FieldKind.SFixed32 => WireType.Fixed32,

@@ -4,11 +4,11 @@ namespace LuaBinding.Pb.Descriptors;
 public sealed class MessageType
 {
     // numbers up to this are found by index, others through a dictionary; schemas rarely go past a few hundred
-    private const int MaxIndexedNumber = 4096;
+    const int MaxIndexedNumber = 4096;
 
-    private readonly MessageField?[] byNumber = [];
-    private readonly Dictionary<int, MessageField>? bySparseNumber;
-    private readonly Dictionary<string, MessageField> byName = new(StringComparer.Ordinal);
+    readonly MessageField?[] byNumber = [];
+    readonly Dictionary<int, MessageField>? bySparseNumber;
+    readonly Dictionary<string, MessageField> byName = new(StringComparer.Ordinal);
 
     internal MessageType(
         DescriptorPool pool, int id, string fullName, bool isProto3, bool isMapEntry,

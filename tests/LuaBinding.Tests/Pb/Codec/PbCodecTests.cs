@@ -5,10 +5,10 @@ namespace LuaBinding.Tests.Pb.Codec;
 
 public sealed class PbCodecTests
 {
-    private const string Proto3 = "all3.proto";
-    private const string Proto2 = "legacy2.proto";
+    const string Proto3 = "all3.proto";
+    const string Proto2 = "legacy2.proto";
 
-    private static readonly DescriptorPool Pool = LoadPool();
+    static readonly DescriptorPool Pool = LoadPool();
 
     // must: what protoc --encode writes decodes to the expected values, and encoding those values gives protoc's bytes
     [Theory]
@@ -154,7 +154,7 @@ public sealed class PbCodecTests
         Assert.Contains("nested deeper than 100", error.Message);
     }
 
-    private static DescriptorPool LoadPool()
+    static DescriptorPool LoadPool()
     {
         var pool = new DescriptorPool();
         pool.Load(Protoc.DescriptorSet(Proto3));
@@ -162,5 +162,5 @@ public sealed class PbCodecTests
         return pool;
     }
 
-    private static byte[] Hex(string hex) => Convert.FromHexString(hex.Replace(" ", ""));
+    static byte[] Hex(string hex) => Convert.FromHexString(hex.Replace(" ", ""));
 }

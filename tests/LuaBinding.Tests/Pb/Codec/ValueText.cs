@@ -7,7 +7,7 @@ namespace LuaBinding.Tests.Pb.Codec;
 /// Writes the codec's C# value model as one line with its CLR types visible: fields and map keys sorted, int bare,
 /// uint "u", long "L", ulong "UL", float "f", double "d", strings (and enum names) quoted, bytes as hex.
 /// </summary>
-internal static class ValueText
+static class ValueText
 {
     public static string Render(object? value) => value switch
     {

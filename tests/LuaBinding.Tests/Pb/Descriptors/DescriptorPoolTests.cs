@@ -109,28 +109,28 @@ public sealed class DescriptorPoolTests
         Assert.Empty(pool.Enums);
     }
 
-    private static byte[] Set(params FileDescriptorProto[] files)
+    static byte[] Set(params FileDescriptorProto[] files)
     {
         var set = new FileDescriptorSet();
         set.File.AddRange(files);
         return set.ToByteArray();
     }
 
-    private static FileDescriptorProto File(string package, params DescriptorProto[] messages)
+    static FileDescriptorProto File(string package, params DescriptorProto[] messages)
     {
         var file = new FileDescriptorProto { Name = package + ".proto", Package = package, Syntax = "proto3" };
         file.MessageType.AddRange(messages);
         return file;
     }
 
-    private static DescriptorProto Message(string name, params FieldDescriptorProto[] fields)
+    static DescriptorProto Message(string name, params FieldDescriptorProto[] fields)
     {
         var message = new DescriptorProto { Name = name };
         message.Field.AddRange(fields);
         return message;
     }
 
-    private static FieldDescriptorProto Field(string name, int number, Type type, string? typeName = null)
+    static FieldDescriptorProto Field(string name, int number, Type type, string? typeName = null)
     {
         var field = new FieldDescriptorProto
         {
