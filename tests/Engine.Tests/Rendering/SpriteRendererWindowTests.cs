@@ -1,3 +1,4 @@
+using Engine.Testing;
 using Xunit;
 
 namespace Engine.Tests.Rendering;

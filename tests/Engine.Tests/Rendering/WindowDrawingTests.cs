@@ -1,4 +1,5 @@
 using Engine.Rendering.Commands;
+using Engine.Testing;
 using Xunit;
 
 namespace Engine.Tests.Rendering;

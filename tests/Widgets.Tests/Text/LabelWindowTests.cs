@@ -1,6 +1,5 @@
 using Engine.Testing;
 using Engine;
-using Engine.Rendering;
 using Raylib_cs;
 using Xunit;
 using Color = Engine.Color;
@@ -13,30 +12,18 @@ public sealed class LabelWindowTests : IDisposable
     const int Width = 320;
     const int Height = 200;
 
-    readonly TempFolder root = new("tarnveil-label-window");
-    readonly Player? player;
+    readonly WindowRun? run;
 
     public LabelWindowTests()
     {
         if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))) return;
-        player = new Player(new EngineOptions
-        {
-            ContentPath = root["content"],
-            DataPath = root["data"],
-            FixedDeltaTime = 1f / 60f,
-            ScreenWidth = Width,
-            ScreenHeight = Height,
-        }, new WindowBackend(), "label window test");
+        run = new WindowRun(Width, Height, "label window test");
     }
 
-    public void Dispose()
-    {
-        player?.Dispose();
-        root.Dispose();
-    }
+    public void Dispose() => run?.Dispose();
 
     /// <summary>Screenshots stay after the run, to be looked at.</summary>
-    static string ShotFolder { get; } = Path.Combine(Path.GetTempPath(), "tarnveil-render-shots");
+    static string ShotFolder => WindowRun.ShotFolder;
 
     // must: a label's glyphs show in their colours inside its rectangle, nothing of it outside; its shadow shows beside it
     [WindowFact]
@@ -67,10 +54,10 @@ public sealed class LabelWindowTests : IDisposable
         label.effectDistance = new Vector2(3, 3);
         label.text = "你好 [ff0000]Wo[-]rld";
 
-        for (var i = 0; i < 3; i++) player!.Step();
+        for (var i = 0; i < 3; i++) run!.Player.Step();
         Directory.CreateDirectory(ShotFolder);
         var path = Path.Combine(ShotFolder, "label-glyphs.png");
-        player!.Backend.SaveScreenshot(path);
+        run!.Player.Backend.SaveScreenshot(path);
         var image = Raylib.LoadImage(path);
         try
         {

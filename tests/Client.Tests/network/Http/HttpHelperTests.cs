@@ -1,4 +1,5 @@
 using System.Text;
+using Client.Tests.network.Tcp;
 using Engine;
 using Newtonsoft.Json.Linq;
 using WebServer;
@@ -127,7 +128,7 @@ public sealed class HttpHelperTests : IDisposable
     public void FailuresComeBackAsErrorTexts()
     {
         helper.HttpRequest(web.Url("test/status/500"), Callback, "password", Password);
-        helper.HttpRequest($"http://127.0.0.1:{HttpTestRun.RefusedPort()}/api/v1/login", Callback, "password", Password);
+        helper.HttpRequest($"http://127.0.0.1:{TcpTestServer.FreePort()}/api/v1/login", Callback, "password", Password);
         web.PumpUntil(() => answers.Count == 2, "both answers");
 
         var byServer = answers.Single(a => a.Text != null);

@@ -182,7 +182,7 @@ public sealed class HttpRequestTests : IDisposable
 
     public static TheoryData<string, RequestStatus> TransferFailures => new()
     {
-        { $"http://127.0.0.1:{HttpTestRun.RefusedPort()}/x", RequestStatus.ConnectFailure },
+        { $"http://127.0.0.1:{TcpTestServer.FreePort()}/x", RequestStatus.ConnectFailure },
         { "http://tarnveil-no-such-host.invalid/x", RequestStatus.NameResolutionFailure },
     };
 

@@ -1,5 +1,3 @@
-using System.Net;
-using System.Net.Sockets;
 using Engine;
 using Engine.Testing;
 using WebServer;
@@ -48,16 +46,6 @@ public sealed class HttpTestRun : IDisposable
     /// <summary>Steps frames until the condition holds; fails after the timeout.</summary>
     public void PumpUntil(Func<bool> condition, string what, int timeoutMs = 10_000) =>
         Run.StepUntil(condition, TimeSpan.FromMilliseconds(timeoutMs), what);
-
-    /// <summary>A port on loopback that nothing listens on.</summary>
-    public static int RefusedPort()
-    {
-        var listener = new TcpListener(IPAddress.Loopback, 0);
-        listener.Start();
-        var port = ((IPEndPoint)listener.LocalEndpoint).Port;
-        listener.Stop();
-        return port;
-    }
 
     public void Dispose()
     {

@@ -1,8 +1,7 @@
 using Engine.Rendering;
-using Engine.Testing;
 using Raylib_cs;
 
-namespace Engine.Tests.Rendering;
+namespace Engine.Testing;
 
 /// <summary>
 /// A whole engine drawing into a real window (Xvfb's under the test command): fresh folders, a fixed frame delta,
@@ -12,7 +11,7 @@ public sealed class WindowRun : IDisposable
 {
     readonly TempFolder root = new("tarnveil-window");
 
-    public WindowRun(int width = 200, int height = 160)
+    public WindowRun(int width = 200, int height = 160, string title = "render test")
     {
         Width = width;
         Height = height;
@@ -23,7 +22,7 @@ public sealed class WindowRun : IDisposable
             FixedDeltaTime = 1f / 60f,
             ScreenWidth = width,
             ScreenHeight = height,
-        }, new WindowBackend(), "render test");
+        }, new WindowBackend(), title);
     }
 
     public Player Player { get; }
