@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using Engine.Testing;
 using UpdatePublisher;
 using WebServer;
 
@@ -11,7 +12,9 @@ namespace EndToEnd.Tests;
 /// </summary>
 sealed class ProgramRun : IDisposable
 {
-    public string Root { get; } = Path.Combine(Path.GetTempPath(), "tarnveil-e2e-" + Guid.NewGuid().ToString("N"));
+    readonly TempFolder root = new("tarnveil-e2e");
+
+    public string Root => root.Path;
     public string Content => Path.Combine(Root, "game");
     public string Data => Path.Combine(Root, "data");
     public string ServerData => Path.Combine(Root, "server");
@@ -112,13 +115,6 @@ sealed class ProgramRun : IDisposable
     public void Dispose()
     {
         Server.DisposeAsync().AsTask().GetAwaiter().GetResult();
-        try
-        {
-            Directory.Delete(Root, recursive: true);
-        }
-        catch (IOException)
-        {
-            // a file still held by the ended program; the temp folder is cleaned by the system
-        }
+        root.Dispose();
     }
 }

@@ -1,6 +1,7 @@
 using System.Collections.Concurrent;
 using System.Diagnostics;
 using System.Text;
+using Engine.Testing;
 
 namespace LuaBinding.Tests.Pb;
 
@@ -30,16 +31,10 @@ static class Protoc
 
     static byte[] Compile(string protoFile, bool includeImports)
     {
-        var output = Path.Combine(Path.GetTempPath(), $"pb-{Environment.ProcessId}-{Guid.NewGuid():N}.pb");
-        try
-        {
-            Run(includeImports ? ["--include_imports", "-o", output, protoFile] : ["-o", output, protoFile], []);
-            return File.ReadAllBytes(output);
-        }
-        finally
-        {
-            File.Delete(output);
-        }
+        using var folder = new TempFolder("pb-compile");
+        var output = folder["descriptors.pb"];
+        Run(includeImports ? ["--include_imports", "-o", output, protoFile] : ["-o", output, protoFile], []);
+        return File.ReadAllBytes(output);
     }
 
     static byte[] Run(string[] arguments, byte[] input)
