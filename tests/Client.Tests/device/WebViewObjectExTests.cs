@@ -91,6 +91,9 @@ public sealed class WebViewObjectExTests() : WebViewCase(RuntimePlatform.Android
     {
         run.WriteContent("StreamingAssets/help page.html", Page);
         Open("help page.html");
+        // the page is read from the package on a worker, which takes real time rather than frames
+        run.StepUntil(() => view.Url != null, TimeSpan.FromSeconds(30), "the shipped page to load");
+        run.Step(4);
 
         var copy = Path.Combine(run.DataPath, "help page.html");
         Assert.Equal(Page, File.ReadAllText(copy));
@@ -123,7 +126,8 @@ public sealed class WebViewObjectExTests() : WebViewCase(RuntimePlatform.Android
     public void AMissingShippedPageIsReported()
     {
         Open("gone.html");
-        run.Step(10);
+        run.StepUntil(() => run.LogsOf(LogType.Error).Any(l => l.Message.Contains("'gone.html' could not be read")),
+            TimeSpan.FromSeconds(30), "the failed read to be reported");
 
         Assert.Contains(run.LogsOf(LogType.Error), l => l.Message.Contains("'gone.html' could not be read"));
         Assert.True(view.Visible);
