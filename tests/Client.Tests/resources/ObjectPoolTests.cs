@@ -64,7 +64,7 @@ public class ObjectPoolTests : IDisposable
         ObjectPool.Recycle(made[5]);
         for (var i = 1; i < 4; i++) ObjectPool.Recycle(made[i]);
         var pool = Pool(template.GetInstanceID());
-        // peak 6 is the first period's; bring it to the spec's shape: peak 5, 2 out, 4 idle
+        // peak 6 is the first period's; bring it to the shape under test: peak 5, 2 out, 4 idle
         pool.maxVisibleNum = 5;
         Assert.Equal((2, 4), (pool.curVisibleNum, pool.pool.Count));
 

@@ -137,7 +137,7 @@ sealed class GlFrameRenderer : IDisposable
             default:
                 return;
         }
-        var program = resources.Program(GlProgramSpecs.For(material.shader.name));
+        var program = resources.Program(GlProgramSources.For(material.shader.name));
         ApplyState(program.Spec, draw.RenderQueue, blit: false);
         var mvp = ToNumerics(viewProjection * model);
         var passes = program.Passes;
@@ -168,7 +168,7 @@ sealed class GlFrameRenderer : IDisposable
         Bind(step.Target);
         Viewport(Full(step.Target));
         var material = step.Material;
-        var spec = material is null ? GlProgramSpecs.Copy : GlProgramSpecs.For(material.shader.name);
+        var spec = material is null ? GlProgramSources.Copy : GlProgramSources.For(material.shader.name);
         var program = resources.Program(spec);
         ApplyState(spec, material?.renderQueue ?? 0, blit: true);
         // the quad spans -0.5 .. 0.5, the target -1 .. 1
@@ -185,7 +185,7 @@ sealed class GlFrameRenderer : IDisposable
     /// <summary>What a copy reads as "_MainTex": a texture, or the screen's copy.</summary>
     readonly record struct SourceTexture(Texture? Texture, uint ScreenCopyId, int ScreenWidth, int ScreenHeight);
 
-    static void ApplyState(GlProgramSpec spec, int queue, bool blit)
+    static void ApplyState(GlProgramSource spec, int queue, bool blit)
     {
         var opaque = queue <= RenderPass.LastOpaqueQueue;
         var blend = spec.Blend == GlBlend.ByQueue ? (opaque || blit ? GlBlend.None : GlBlend.Alpha) : spec.Blend;
@@ -202,7 +202,7 @@ sealed class GlFrameRenderer : IDisposable
         else Rlgl.DisableDepthMask();
     }
 
-    unsafe void DrawPass(GlProgram.Pass pass, GlProgramSpec spec, Material? material, SourceTexture? source, NMatrix mvp,
+    unsafe void DrawPass(GlProgram.Pass pass, GlProgramSource spec, Material? material, SourceTexture? source, NMatrix mvp,
         GlMesh mesh, MaterialProperties globals)
     {
         Rlgl.EnableShader(pass.Id);

@@ -15,17 +15,17 @@ sealed class GlProgram : IDisposable
         public int[] TexelSizes = [];
     }
 
-    public GlProgram(GlProgramSpec spec)
+    public GlProgram(GlProgramSource spec)
     {
         Spec = spec;
         Passes = spec.Passes.Select(fragment => Compile(spec, fragment)).ToArray();
     }
 
-    public GlProgramSpec Spec { get; }
+    public GlProgramSource Spec { get; }
 
     public Pass[] Passes { get; }
 
-    static Pass Compile(GlProgramSpec spec, string fragment)
+    static Pass Compile(GlProgramSource spec, string fragment)
     {
         var shader = Raylib.LoadShaderFromMemory(Glsl.Vertex, fragment);
         // raylib hands back its own default program when ours does not compile

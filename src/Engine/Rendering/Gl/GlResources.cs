@@ -102,7 +102,7 @@ sealed class GlResources : IDisposable
         return gl;
     }
 
-    public GlProgram Program(GlProgramSpec spec)
+    public GlProgram Program(GlProgramSource spec)
     {
         if (!programs.TryGetValue(spec.Name, out var program))
         {

@@ -5,7 +5,7 @@ namespace Engine.Rendering.Gl;
 /// (colours and vectors, floats, textures by property name, each texture with its "_TexelSize" vector) and its
 /// blending and depth. A depth write of null follows the queue, as blending by queue does.
 /// </summary>
-sealed record GlProgramSpec(
+sealed record GlProgramSource(
     string Name,
     string[] Passes,
     GlBlend Blend,

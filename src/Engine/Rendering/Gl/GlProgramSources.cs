@@ -1,19 +1,19 @@
 namespace Engine.Rendering.Gl;
 
 /// <summary>The built-in shaders' GLSL by shader name; a shader of any other name draws as unlit texture × colour.</summary>
-static class GlProgramSpecs
+static class GlProgramSources
 {
     static readonly string[] MainTex = ["_MainTex"];
     static readonly string[] None = [];
 
-    public static readonly GlProgramSpec Unlit = new(BuiltinShaders.UnlitTextureColored, [Glsl.UnlitTextureColored],
+    public static readonly GlProgramSource Unlit = new(BuiltinShaders.UnlitTextureColored, [Glsl.UnlitTextureColored],
         GlBlend.ByQueue, true, null, ["_Color", "_ScreenCorner"], None, MainTex);
 
     /// <summary>A plain copy, for blits without a material.</summary>
-    public static readonly GlProgramSpec Copy = new("copy", [Glsl.UnlitTextureColored], GlBlend.None, false, false,
+    public static readonly GlProgramSource Copy = new("copy", [Glsl.UnlitTextureColored], GlBlend.None, false, false,
         ["_Color", "_ScreenCorner"], None, MainTex);
 
-    static readonly Dictionary<string, GlProgramSpec> ByName = new GlProgramSpec[]
+    static readonly Dictionary<string, GlProgramSource> ByName = new GlProgramSource[]
     {
         Unlit,
         new(BuiltinShaders.SpritesDefault, [Glsl.VertexColored], GlBlend.Alpha, true, false, ["_Color"], None, MainTex),
@@ -31,7 +31,7 @@ static class GlProgramSpecs
     }.ToDictionary(s => s.Name, StringComparer.Ordinal);
 
     /// <summary>The GLSL of that name, loaded from a bundle or built in alike; unknown names draw unlit.</summary>
-    public static GlProgramSpec For(string shaderName) => ByName.GetValueOrDefault(shaderName) ?? Unlit;
+    public static GlProgramSource For(string shaderName) => ByName.GetValueOrDefault(shaderName) ?? Unlit;
 
     public static bool IsBuiltIn(string shaderName) => ByName.ContainsKey(shaderName);
 }
