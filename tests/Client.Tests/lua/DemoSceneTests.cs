@@ -3,7 +3,7 @@ using Engine.Testing;
 using Widgets;
 using Xunit;
 
-namespace Client.Tests.widgets;
+namespace Client.Tests.lua;
 
 // the sample game's boot scene, headless with its real scripts: the demo screen's button runs the Lua click handler
 public sealed class DemoSceneTests : IDisposable

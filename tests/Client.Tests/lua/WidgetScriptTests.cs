@@ -1,8 +1,7 @@
-using Client.Tests.lua;
 using Widgets;
 using Xunit;
 
-namespace Client.Tests.widgets;
+namespace Client.Tests.lua;
 
 // game scripts build and change widgets through the toolkit's classes as the host registers them (Widgets.*)
 public sealed class WidgetScriptTests : IDisposable
