@@ -81,13 +81,17 @@ sealed class ProgramRun : IDisposable
 
     ProcessStartInfo StartInfo(string[] args)
     {
-        var info = new ProcessStartInfo("dotnet")
+        // a test run started in the background inherits an ignored SIGINT, which the program rightly keeps ignoring;
+        // the program gets a terminal's default dispositions so the signal tests see what a user's Ctrl+C does
+        var info = new ProcessStartInfo("env")
         {
             RedirectStandardOutput = true,
             RedirectStandardError = true,
             UseShellExecute = false,
         };
         foreach (var (name, value) in EnvironmentVariables) info.Environment[name] = value;
+        info.ArgumentList.Add("--default-signal=INT,TERM");
+        info.ArgumentList.Add("dotnet");
         info.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "Tarnveil.dll"));
         foreach (var a in new[] { "--content", Content, "--data", Data }.Concat(args)) info.ArgumentList.Add(a);
         return info;
