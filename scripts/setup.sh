@@ -7,6 +7,7 @@ packages=(
   libluajit-5.1-2 lua-lpeg lua-cjson lua-socket      # the Lua runtime and its C modules
   fonts-wqy-microhei                                  # Chinese glyphs for the window's text
   xvfb xauth libgl1 libgl1-mesa-dri libx11-6 libxrandr2 libxi6 libxcursor1 libxinerama1  # a window without a screen
+  libxtst6                                            # the click tests' synthetic X input
   protobuf-compiler                                   # descriptor sets and reference encodings in tests
   mosquitto mosquitto-clients                         # the MQTT broker the tests start
   xz-utils gzip zip unzip curl                        # liblzma for LZMA, and the standard tools the update tests and bench compare with

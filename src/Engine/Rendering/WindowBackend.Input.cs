@@ -123,6 +123,9 @@ public sealed partial class WindowBackend
     readonly List<KeyboardKey> keysReleased = [];
     readonly bool[] mouseHeld = new bool[MouseButtons.Length];
     Vector2 lastMouse = new(float.NaN, float.NaN);
+    X11ButtonWatch? buttonWatch;
+    // presses the frames have shown, to be matched against the clicks the watch counted
+    readonly int[] clicksSeen = new int[X11ButtonWatch.Buttons];
 
     /// <summary>
     /// Turns what raylib gathered since the last frame into input events: presses come from raylib's key queue so
@@ -159,15 +162,51 @@ public sealed partial class WindowBackend
         var wheel = Raylib.GetMouseWheelMoveV();
         if (wheel.X != 0 || wheel.Y != 0) input.ScrollMouse(new Vector2(wheel.X, wheel.Y));
 
+        if (buttonWatch != null)
+        {
+            var origin = Raylib.GetWindowPosition();
+            buttonWatch.Poll((int)origin.X, (int)origin.Y, Width, Height);
+        }
         for (var i = 0; i < MouseButtons.Length; i++)
         {
             var down = Raylib.IsMouseButtonDown(MouseButtons[i]);
-            if (down == mouseHeld[i]) continue;
-            mouseHeld[i] = down;
-            if (down) input.PressMouse(i);
-            else input.ReleaseMouse(i);
+            if (down != mouseHeld[i])
+            {
+                mouseHeld[i] = down;
+                if (down)
+                {
+                    input.PressMouse(i);
+                    if (i < X11ButtonWatch.Buttons) clicksSeen[i]++;
+                }
+                else input.ReleaseMouse(i);
+            }
+            else if (!down && buttonWatch != null && i < X11ButtonWatch.Buttons) PutBackLostClick(input, i);
         }
 
         input.NextFrame();
+    }
+
+    /// <summary>
+    /// A click that pressed and released between two polls is pressed in this frame at the place it happened and
+    /// released in the next, as raylib would have shown it had the frames been quicker.
+    /// </summary>
+    void PutBackLostClick(InputState input, int button)
+    {
+        var watch = buttonWatch!;
+        if (watch.Completed(button) > clicksSeen[button])
+        {
+            var at = watch.PressedAt(button);
+            var position = new Vector2(at.x, Height - at.y);
+            if (position.x != lastMouse.x || position.y != lastMouse.y)
+            {
+                input.SetMouse(position);
+                lastMouse = position;
+            }
+            input.PressMouse(button);
+            mouseHeld[button] = true;
+            clicksSeen[button]++;
+        }
+        // idle on both sides: the counts agree again, whatever either missed
+        if (!watch.Held(button)) clicksSeen[button] = watch.Completed(button);
     }
 }

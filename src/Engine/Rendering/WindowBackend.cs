@@ -38,6 +38,7 @@ public sealed partial class WindowBackend : IRenderBackend
         // Escape is the phone's back key here, not a way out of the program
         Raylib.SetExitKey(KeyboardKey.Null);
         ApplyFrameRate(DefaultFrameRate);
+        buttonWatch = X11ButtonWatch.TryOpen();
         Width = width;
         Height = height;
     }
@@ -138,6 +139,8 @@ public sealed partial class WindowBackend : IRenderBackend
         frameRenderer?.Dispose();
         frameRenderer = null;
         font.Dispose();
+        buttonWatch?.Dispose();
+        buttonWatch = X11ButtonWatch.TryOpen();
         Raylib.CloseWindow();
         open = false;
     }

@@ -1,0 +1,196 @@
+using System.Runtime.InteropServices;
+
+namespace Engine.Rendering;
+
+/// <summary>
+/// Counts the clicks the window gets from the X server's raw button events on a connection of its own. raylib reads
+/// only whether a button is held when the frame polls, so a press and release that both land between two polls (a
+/// quick tap, any scripted click) leave no trace there; these counts let the backend put such a click back.
+/// Only the first three buttons are watched, in raylib's order: left, right, middle.
+/// </summary>
+sealed unsafe partial class X11ButtonWatch : IDisposable
+{
+    public const int Buttons = 3;
+
+    const string X11 = "libX11.so.6";
+    const string Xi = "libXi.so.6";
+    const int GenericEvent = 35;
+    const int XiRawButtonPress = 15;
+    const int XiRawButtonRelease = 16;
+    const int XiAllMasterDevices = 1;
+
+    readonly nint display;
+    readonly nuint root;
+    readonly int opcode;
+    readonly bool[] held = new bool[Buttons];
+    readonly int[] completed = new int[Buttons];
+    readonly Vector2[] pressedAt = new Vector2[Buttons];
+
+    X11ButtonWatch(nint display, nuint root, int opcode)
+    {
+        this.display = display;
+        this.root = root;
+        this.opcode = opcode;
+    }
+
+    /// <summary>Opens a connection to the X server; null when there is none, no XInput 2 or no such library.</summary>
+    public static X11ButtonWatch? TryOpen()
+    {
+        if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))) return null;
+        try
+        {
+            var display = XOpenDisplay(0);
+            if (display == 0) return null;
+            int major = 2, minor = 2;
+            if (!XQueryExtension(display, "XInputExtension", out var opcode, out _, out _) ||
+                XIQueryVersion(display, ref major, ref minor) != 0 || (major, minor) is (2, 0))
+            {
+                XCloseDisplay(display);
+                return null;
+            }
+            // raw events reach every client that asks, beside the window's own (exclusive) button selection
+            var bits = stackalloc byte[4];
+            bits[XiRawButtonPress >> 3] |= 1 << (XiRawButtonPress & 7);
+            bits[XiRawButtonRelease >> 3] |= 1 << (XiRawButtonRelease & 7);
+            var mask = new XIEventMask { deviceid = XiAllMasterDevices, mask_len = 4, mask = bits };
+            var root = XDefaultRootWindow(display);
+            XISelectEvents(display, root, &mask, 1);
+            XFlush(display);
+            return new X11ButtonWatch(display, root, opcode);
+        }
+        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
+        {
+            return null;
+        }
+    }
+
+    /// <summary>Press-and-release pairs of the button that began over the window, counted since the watch opened.</summary>
+    public int Completed(int button) => completed[button];
+
+    /// <summary>Whether the button is down as far as the raw events tell.</summary>
+    public bool Held(int button) => held[button];
+
+    /// <summary>Where, in window pixels from the top left, the button last went down over the window.</summary>
+    public Vector2 PressedAt(int button) => pressedAt[button];
+
+    /// <summary>Reads every raw event that has arrived; the window lies at the screen position with the size.</summary>
+    public void Poll(int left, int top, int width, int height)
+    {
+        XEvent ev;
+        while (XPending(display) > 0)
+        {
+            XNextEvent(display, &ev);
+            var cookie = (XGenericEventCookie*)&ev;
+            if (cookie->type != GenericEvent || cookie->extension != opcode) continue;
+            if (cookie->evtype is not (XiRawButtonPress or XiRawButtonRelease) || !XGetEventData(display, cookie)) continue;
+            var button = ToRaylib(((XIRawEvent*)cookie->data)->detail);
+            if (button >= 0)
+            {
+                if (cookie->evtype == XiRawButtonPress) Press(button, left, top, width, height);
+                else if (held[button])
+                {
+                    held[button] = false;
+                    completed[button]++;
+                }
+            }
+            XFreeEventData(display, cookie);
+        }
+    }
+
+    void Press(int button, int left, int top, int width, int height)
+    {
+        // a press elsewhere on the screen is no click of ours
+        XQueryPointer(display, root, out _, out _, out var screenX, out var screenY, out _, out _, out _);
+        var (x, y) = (screenX - left, screenY - top);
+        if (x < 0 || y < 0 || x >= width || y >= height) return;
+        held[button] = true;
+        pressedAt[button] = new Vector2(x, y);
+    }
+
+    // X numbers the buttons left 1, middle 2, right 3
+    static int ToRaylib(int detail) => detail switch { 1 => 0, 3 => 1, 2 => 2, _ => -1 };
+
+    public void Dispose() => XCloseDisplay(display);
+
+    [StructLayout(LayoutKind.Sequential)]
+    struct XEvent
+    {
+        // the event union is 24 longs
+        fixed long pad[24];
+    }
+
+    [StructLayout(LayoutKind.Sequential)]
+    struct XGenericEventCookie
+    {
+        public int type;
+        public nuint serial;
+        public int send_event;
+        public nint display;
+        public int extension;
+        public int evtype;
+        public uint cookie;
+        public void* data;
+    }
+
+    [StructLayout(LayoutKind.Sequential)]
+    struct XIRawEvent
+    {
+        public int type;
+        public nuint serial;
+        public int send_event;
+        public nint display;
+        public int extension;
+        public int evtype;
+        public nuint time;
+        public int deviceid;
+        public int sourceid;
+        public int detail;
+    }
+
+    [StructLayout(LayoutKind.Sequential)]
+    struct XIEventMask
+    {
+        public int deviceid;
+        public int mask_len;
+        public byte* mask;
+    }
+
+    [LibraryImport(X11)]
+    private static partial nint XOpenDisplay(nint name);
+
+    [LibraryImport(X11)]
+    private static partial int XCloseDisplay(nint display);
+
+    [LibraryImport(X11)]
+    private static partial int XPending(nint display);
+
+    [LibraryImport(X11)]
+    private static partial int XNextEvent(nint display, XEvent* ev);
+
+    [LibraryImport(X11)]
+    private static partial int XFlush(nint display);
+
+    [LibraryImport(X11)]
+    private static partial nuint XDefaultRootWindow(nint display);
+
+    [LibraryImport(X11, StringMarshalling = StringMarshalling.Utf8)]
+    [return: MarshalAs(UnmanagedType.Bool)]
+    private static partial bool XQueryExtension(nint display, string name, out int opcode, out int firstEvent, out int firstError);
+
+    [LibraryImport(X11)]
+    [return: MarshalAs(UnmanagedType.Bool)]
+    private static partial bool XGetEventData(nint display, XGenericEventCookie* cookie);
+
+    [LibraryImport(X11)]
+    private static partial void XFreeEventData(nint display, XGenericEventCookie* cookie);
+
+    [LibraryImport(X11)]
+    private static partial int XQueryPointer(nint display, nuint window, out nuint root, out nuint child,
+        out int rootX, out int rootY, out int winX, out int winY, out uint mask);
+
+    [LibraryImport(Xi)]
+    private static partial int XIQueryVersion(nint display, ref int major, ref int minor);
+
+    [LibraryImport(Xi)]
+    private static partial int XISelectEvents(nint display, nuint window, XIEventMask* masks, int count);
+}
