@@ -18,9 +18,8 @@ public partial class MqttManager
     public const int DefaultMaxInflightMessages = 20;
 
     /// <summary>
-    /// Quality-of-service exchanges open at once on a connection, at most one of them per topic not yet released;
-    /// further messages wait, each topic's in publish order. Read when a connection is made. A broker drops what a
-    /// client publishes beyond its own limit, so this must not exceed it.
+    /// Quality-of-service exchanges open at once on a connection; further messages wait in publish order. Read when
+    /// a connection is made. A broker drops what a client publishes beyond its own limit, so this must not exceed it.
     /// </summary>
     public int maxInflightMessages = DefaultMaxInflightMessages;
 
@@ -46,8 +45,7 @@ public partial class MqttManager
         // never be sent is refused now
         MqttTopicValidator.ThrowIfInvalid(msg);
         var id = TakeMessageId();
-        var exchange = window.EnterOrQueue(id, msg);
-        if (exchange == null) return id;
+        if (!window.EnterOrQueue(id, msg)) return id;
         Task<MqttClientPublishResult>? sending = null;
         try
         {
@@ -58,11 +56,11 @@ public partial class MqttManager
             if (sending == null)
             {
                 outstandingIds.Remove(id);
-                window.Leave(exchange);
+                window.Leave();
             }
         }
         if (sending == null) return 0;
-        window.Watch(id, exchange, sending);
+        window.Watch(id, sending);
         return id;
     }
 

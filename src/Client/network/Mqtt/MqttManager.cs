@@ -17,7 +17,7 @@ public partial class MqttManager
     public const int NoConnectionCode = 127;
 
     static readonly MqttClientFactory clientFactory = new();
-    static readonly MqttQuickAckStreams streams = new();
+    static readonly MqttConnectionStreams streams = new();
 
     /// <summary>The client of the current connection; replaced or dropped only on the main thread.</summary>
     protected IMqttClient? mqttClient;
