@@ -4,16 +4,39 @@ using System.Reflection;
 
 namespace Engine.Objects;
 
-/// <summary>One field or property that templates set by name; accessors are compiled once.</summary>
+/// <summary>
+/// One field or property that templates set by name. Its first uses go through reflection; a member used often gets
+/// compiled accessors, since compiling every member of every type a scene names would cost more than the scene.
+/// </summary>
 sealed class SerializedMember
 {
-    public SerializedMember(string name, Type type, Func<object, object?> get, Action<object, object?> set, bool isField)
+    // uses of a getter or setter through reflection before it is compiled
+    const int UsesBeforeCompiling = 64;
+
+    readonly FieldInfo? field;
+    readonly PropertyInfo? property;
+    Func<object, object?>? compiledGet;
+    Action<object, object?>? compiledSet;
+    int getUses;
+    int setUses;
+
+    public SerializedMember(FieldInfo field)
     {
-        IsField = isField;
-        Name = name;
-        Type = type;
-        Get = get;
-        Set = set;
+        this.field = field;
+        Name = field.Name;
+        Type = field.FieldType;
+        IsField = true;
+        Get = GetValue;
+        Set = SetValue;
+    }
+
+    public SerializedMember(PropertyInfo property)
+    {
+        this.property = property;
+        Name = property.Name;
+        Type = property.PropertyType;
+        Get = GetValue;
+        Set = SetValue;
     }
 
     public string Name { get; }
@@ -23,13 +46,38 @@ sealed class SerializedMember
     public bool IsField { get; }
     public Func<object, object?> Get { get; }
     public Action<object, object?> Set { get; }
+
+    object? GetValue(object target)
+    {
+        if (compiledGet is { } compiled) return compiled(target);
+        if (Interlocked.Increment(ref getUses) > UsesBeforeCompiling)
+            return (compiledGet = field != null ? SerializedMembers.FieldGetter(field) : SerializedMembers.PropertyGetter(property!))(target);
+        return field != null ? field.GetValue(target) : property!.GetValue(target, BindingFlags.DoNotWrapExceptions, null, null, null);
+    }
+
+    void SetValue(object target, object? value)
+    {
+        if (compiledSet is { } compiled)
+        {
+            compiled(target, value);
+            return;
+        }
+        // reflection converts some values a cast would refuse; those go the compiled way, which refuses them as before
+        bool assignable = value == null ? !Type.IsValueType || Nullable.GetUnderlyingType(Type) != null : Type.IsInstanceOfType(value);
+        if (!assignable || Interlocked.Increment(ref setUses) > UsesBeforeCompiling)
+        {
+            (compiledSet = field != null ? SerializedMembers.FieldSetter(field) : SerializedMembers.PropertySetter(property!))(target, value);
+            return;
+        }
+        if (field != null) field.SetValue(target, value);
+        else property!.SetValue(target, value, BindingFlags.DoNotWrapExceptions, null, null, null);
+    }
 }
 
 /// <summary>
 /// The members of a type that templates and cloning see: public fields and fields marked [SerializeField]
 /// (cloning copies these), plus public settable properties (templates may set these; cloning copies those a template
-/// set). The engine's own base classes contribute nothing. Found once per type, with compiled accessors, so no
-/// reflection runs per use.
+/// set). The engine's own base classes contribute nothing. Found once per type.
 /// </summary>
 sealed class SerializedMembers
 {
@@ -49,7 +97,7 @@ sealed class SerializedMembers
                 if (f.IsInitOnly || f.IsLiteral || f.IsDefined(typeof(NonSerializedAttribute), false)) continue;
                 if (!f.IsPublic && f.GetCustomAttribute<SerializeField>() == null) continue;
                 if (!seen.Add(f.Name)) continue;
-                var member = new SerializedMember(f.Name, f.FieldType, FieldGetter(f), FieldSetter(f), true);
+                var member = new SerializedMember(f);
                 fields.Add(member);
                 byName[f.Name] = member;
             }
@@ -61,7 +109,7 @@ sealed class SerializedMembers
                 if (p.GetIndexParameters().Length > 0 || p.GetMethod is not { IsPublic: true } ||
                     p.SetMethod is not { IsPublic: true }) continue;
                 if (!seen.Add(p.Name)) continue;
-                byName[p.Name] = new SerializedMember(p.Name, p.PropertyType, PropertyGetter(p), PropertySetter(p), false);
+                byName[p.Name] = new SerializedMember(p);
             }
         }
         Fields = fields;
@@ -74,7 +122,7 @@ sealed class SerializedMembers
 
     public SerializedMember? Find(string name) => byName.GetValueOrDefault(name);
 
-    static Func<object, object?> FieldGetter(FieldInfo f)
+    internal static Func<object, object?> FieldGetter(FieldInfo f)
     {
         if (f.DeclaringType!.IsValueType) return f.GetValue;
         var obj = Expression.Parameter(typeof(object));
@@ -82,7 +130,7 @@ sealed class SerializedMembers
         return Expression.Lambda<Func<object, object?>>(body, obj).Compile();
     }
 
-    static Action<object, object?> FieldSetter(FieldInfo f)
+    internal static Action<object, object?> FieldSetter(FieldInfo f)
     {
         // a boxed struct cannot be assigned through a compiled expression; structs are rare in templates
         if (f.DeclaringType!.IsValueType) return f.SetValue;
@@ -93,7 +141,7 @@ sealed class SerializedMembers
         return Expression.Lambda<Action<object, object?>>(body, obj, value).Compile();
     }
 
-    static Func<object, object?> PropertyGetter(PropertyInfo p)
+    internal static Func<object, object?> PropertyGetter(PropertyInfo p)
     {
         if (p.DeclaringType!.IsValueType) return p.GetValue;
         var obj = Expression.Parameter(typeof(object));
@@ -101,7 +149,7 @@ sealed class SerializedMembers
         return Expression.Lambda<Func<object, object?>>(body, obj).Compile();
     }
 
-    static Action<object, object?> PropertySetter(PropertyInfo p)
+    internal static Action<object, object?> PropertySetter(PropertyInfo p)
     {
         if (p.DeclaringType!.IsValueType) return p.SetValue;
         var obj = Expression.Parameter(typeof(object));

@@ -1,5 +1,7 @@
 using System.Collections.Concurrent;
 using System.Reflection;
+using System.Reflection.Metadata;
+using System.Runtime.CompilerServices;
 
 namespace Engine.Templates;
 
@@ -36,7 +38,7 @@ static class ComponentTypes
         foreach (var assembly in assemblies)
         {
             if (IsPlatform(assembly.GetName())) continue;
-            foreach (var t in TypesOf(assembly))
+            foreach (var t in TypesNamed(assembly, name))
             {
                 if (!typeof(Component).IsAssignableFrom(t) || t.ContainsGenericParameters) continue;
                 var fullName = t.FullName ?? t.Name;
@@ -53,6 +55,80 @@ static class ComponentTypes
         }
         if (match != null) found[name] = match;
         return match;
+    }
+
+    // the type names of each assembly, read from its metadata: loading every type to learn its name costs more
+    // than the rest of a scene's load
+    static readonly ConditionalWeakTable<Assembly, TypeNameIndex> indexes = new();
+
+    /// <summary>The assembly's types whose full name (with '+' or '.' before nested names) or short name is the name.</summary>
+    static IEnumerable<Type> TypesNamed(Assembly assembly, string name)
+    {
+        var index = indexes.GetValue(assembly, TypeNameIndex.Read);
+        if (index.Names == null)
+            return TypesOf(assembly).Where(t => t.Name == name || t.FullName is { } f && (f == name || f.Replace('+', '.') == name));
+        if (!index.Names.TryGetValue(name, out var typeNames)) return [];
+        var types = new List<Type>();
+        foreach (var typeName in typeNames)
+        {
+            try
+            {
+                if (assembly.GetType(typeName, throwOnError: false) is { } t) types.Add(t);
+            }
+            catch (Exception e) when (e is FileNotFoundException or FileLoadException or BadImageFormatException or TypeLoadException)
+            {
+                // a type whose dependency is missing is no component that can be made
+            }
+        }
+        return types;
+    }
+
+    /// <summary>Full names (as reflection spells them) by each name a template may use for the type.</summary>
+    sealed class TypeNameIndex
+    {
+        public Dictionary<string, List<string>>? Names { get; private init; }
+
+        public static unsafe TypeNameIndex Read(Assembly assembly)
+        {
+            // an assembly made in memory, or one whose metadata cannot be read, is searched type by type
+            if (assembly.IsDynamic || !assembly.TryGetRawMetadata(out var blob, out var length)) return new TypeNameIndex();
+            try
+            {
+                var reader = new MetadataReader(blob, length);
+                var names = new Dictionary<string, List<string>>(StringComparer.Ordinal);
+                foreach (var handle in reader.TypeDefinitions)
+                {
+                    var definition = reader.GetTypeDefinition(handle);
+                    var shortName = reader.GetString(definition.Name);
+                    var reflectionName = shortName;
+                    var dottedName = shortName;
+                    var outermost = definition;
+                    while (outermost.GetDeclaringType() is { IsNil: false } declaring)
+                    {
+                        outermost = reader.GetTypeDefinition(declaring);
+                        var outerName = reader.GetString(outermost.Name);
+                        reflectionName = outerName + "+" + reflectionName;
+                        dottedName = outerName + "." + dottedName;
+                    }
+                    var ns = reader.GetString(outermost.Namespace);
+                    if (ns.Length > 0)
+                    {
+                        reflectionName = ns + "." + reflectionName;
+                        dottedName = ns + "." + dottedName;
+                    }
+                    foreach (var key in new[] { shortName, reflectionName, dottedName }.Distinct())
+                    {
+                        if (!names.TryGetValue(key, out var list)) names[key] = list = [];
+                        list.Add(reflectionName);
+                    }
+                }
+                return new TypeNameIndex { Names = names };
+            }
+            catch (BadImageFormatException)
+            {
+                return new TypeNameIndex();
+            }
+        }
     }
 
     /// <summary>Loads what the program's own assemblies reference, leaving the platform's libraries alone.</summary>
