@@ -76,6 +76,41 @@ public class ConfigurationTests : IDisposable
         Assert.ThrowsAny<JsonException>(SwitchConfig.init);
     }
 
+    // must: plain and odd documents read as the serializer reads them (values, defaults, failures)
+    [Theory]
+    [InlineData("""{"compile_type": "beta", "version": "2.1.0", "version_number": 120, "build_number": -3, "build_time": 20240101000000}""")]
+    [InlineData("""{"compile_type": 3, "version": null, "unknown": [1, {"a": 2}]}""")]
+    [InlineData("""{"Version": "2.0", "COMPILE_TYPE": "Alpha"}""")]
+    [InlineData("""{"version_number": "120", "build_number": 7.0, "version": 5}""")]
+    [InlineData("""{"version_number": 4294967296}""")]
+    [InlineData("""{"build_time": -1}""")]
+    [InlineData("""{"compile_type": "gamma"}""")]
+    [InlineData("""{"version": "1"} {"version": "2"}""")]
+    [InlineData("null")]
+    [InlineData("[]")]
+    [InlineData("{\"version\": \"1\" // a comment\n}")]
+    public void DocumentsReadAsTheSerializerReadsThem(string document)
+    {
+        run.WriteContent("Resources/version.json", document);
+        VersionInfo? expected;
+        try
+        {
+            expected = JsonConvert.DeserializeObject<VersionInfo>(document) ?? new VersionInfo();
+        }
+        catch (JsonException)
+        {
+            expected = null;
+        }
+        if (expected == null)
+        {
+            Assert.ThrowsAny<JsonException>(() => VersionEx.versionInfo);
+            return;
+        }
+        var read = VersionEx.versionInfo;
+        Assert.Equal((expected.compile_type, expected.version, expected.version_number, expected.build_number, expected.build_time),
+            (read.compile_type, read.version, read.version_number, read.build_number, read.build_time));
+    }
+
     [Fact]
     public void ADocumentNeverChoosesTheTypesItCreates()
     {
