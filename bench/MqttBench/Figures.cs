@@ -1,9 +1,12 @@
 using System.Diagnostics;
+using Client.Tests.network.Mqtt;
 
 namespace MqttBench;
 
-/// <summary>Throughput of a burst and the spread of single round trips over one path.</summary>
-public sealed record Figures(double MessagesPerSecond, double[] LatenciesMs, int Lost = 0)
+/// <summary>
+/// Throughput of a burst, what the broker spent on it, and the spread of single round trips over one path.
+/// </summary>
+public sealed record Figures(double MessagesPerSecond, double BrokerMicrosPerMessage, double BrokerBusy, double[] LatenciesMs, int Lost = 0)
 {
     public const int PayloadLength = 64;
     const int WarmUp = 200;
@@ -13,24 +16,27 @@ public sealed record Figures(double MessagesPerSecond, double[] LatenciesMs, int
     static readonly TimeSpan Stalled = TimeSpan.FromSeconds(5);
 
     public static string Header =>
-        $"{"path",-20} {"msg/s",10} {"p50 ms",8} {"p90 ms",8} {"p99 ms",8} {"max ms",8}";
+        $"{"path",-24} {"msg/s",8} {"broker",10} {"broker",7} {"p50 ms",8} {"p90 ms",8} {"p99 ms",8} {"max ms",8}\n" +
+        $"{"",-24} {"",8} {"µs/msg",10} {"busy",7}";
 
     public string Row(string name)
     {
         var sorted = LatenciesMs.Order().ToArray();
         double At(double q) => sorted[Math.Min(sorted.Length - 1, (int)(q * sorted.Length))];
-        return $"{name,-20} {MessagesPerSecond,10:F0} {At(0.5),8:F3} {At(0.9),8:F3} {At(0.99),8:F3} {sorted[^1],8:F3}" +
+        return $"{name,-24} {MessagesPerSecond,8:F0} {BrokerMicrosPerMessage,10:F1} {BrokerBusy,7:P0} " +
+               $"{At(0.5),8:F3} {At(0.9),8:F3} {At(0.99),8:F3} {sorted[^1],8:F3}" +
                (Lost > 0 ? $"  (a burst lost {Lost} messages; its rate counts what arrived)" : "");
     }
 
-    /// <summary>The median burst rate of several runs, with the round trips of them all.</summary>
+    /// <summary>The run of median burst rate, with the round trips of all runs.</summary>
     public static Figures Median(List<Figures> runs)
     {
-        var rates = runs.Select(r => r.MessagesPerSecond).Order().ToArray();
-        return new Figures(rates[rates.Length / 2], runs.SelectMany(r => r.LatenciesMs).ToArray(), runs.Max(r => r.Lost));
+        var median = runs.OrderBy(r => r.MessagesPerSecond).ElementAt(runs.Count / 2);
+        return median with { LatenciesMs = runs.SelectMany(r => r.LatenciesMs).ToArray(), Lost = runs.Max(r => r.Lost) };
     }
 
-    public static Figures Measure(IBenchPath path, int messages, int roundTrips)
+    /// <summary>Warm-up round trips, timed round trips, then a burst timed from its first publish to its last receipt.</summary>
+    public static Figures Measure(MqttBroker broker, IBenchPath path, int messages, int roundTrips)
     {
         for (int i = 0; i < WarmUp; i++) RoundTrip(path, i);
 
@@ -38,6 +44,7 @@ public sealed record Figures(double MessagesPerSecond, double[] LatenciesMs, int
         for (int i = 0; i < roundTrips; i++) latencies[i] = RoundTrip(path, i);
 
         int start = path.Received;
+        var brokerBefore = broker.ProcessorTime;
         var clock = Stopwatch.StartNew();
         for (int i = 0; i < messages; i++) path.Send(Payload(i));
         var lastArrival = clock.Elapsed;
@@ -55,8 +62,11 @@ public sealed record Figures(double MessagesPerSecond, double[] LatenciesMs, int
                 break;
             }
         }
+        var brokerTime = broker.ProcessorTime - brokerBefore;
         int arrived = path.Received - start;
-        return new Figures(arrived / lastArrival.TotalSeconds, latencies, messages - arrived);
+        // a stalled burst's broker time includes the stall, in which the broker idles
+        return new Figures(arrived / lastArrival.TotalSeconds, brokerTime.TotalMicroseconds / messages,
+            brokerTime / clock.Elapsed, latencies, messages - arrived);
     }
 
     static double RoundTrip(IBenchPath path, int seq)

@@ -4,27 +4,33 @@ using Engine.Threading;
 
 namespace MqttBench;
 
-/// <summary>Two MqttManagerEx connections: one publishes, the other subscribes and counts on the main thread.</summary>
+/// <summary>
+/// Two MqttManagerEx connections: one publishes with the given number of exchanges open at most, the other
+/// subscribes and counts on the main thread.
+/// </summary>
 public sealed class ManagerPath : IBenchPath, IDisposable
 {
-    const string Topic = "bench/ours";
     readonly MqttManagerEx publisher;
     readonly MqttManagerEx subscriber;
+    // a topic of its own, so that no other path's subscriber gets its messages too
+    readonly string topic;
 
     public int Received { get; private set; }
 
-    public ManagerPath(MqttBroker broker)
+    public ManagerPath(MqttBroker broker, int window)
     {
-        publisher = new MqttManagerEx { port = broker.Port };
+        publisher = new MqttManagerEx { port = broker.Port, maxInflightMessages = window };
         subscriber = new MqttManagerEx { port = broker.Port, receiveMsgCallback = (_, _) => Received++ };
-        publisher.Connect("127.0.0.1", "bench-pub", null, null, null);
-        subscriber.Connect("127.0.0.1", "bench-sub", null, null, null);
+        var subscriberId = $"bench-sub-{window}";
+        topic = $"bench/ours-{window}";
+        publisher.Connect("127.0.0.1", $"bench-pub-{window}", null, null, null);
+        subscriber.Connect("127.0.0.1", subscriberId, null, null, null);
         PumpUntil(() => publisher.isConnected() && subscriber.isConnected());
-        subscriber.Subscribe([Topic]);
-        PumpUntil(() => broker.LogLines().Contains($"bench-sub 2 {Topic}"));
+        subscriber.Subscribe([topic]);
+        PumpUntil(() => broker.LogLines().Contains($"{subscriberId} 2 {topic}"));
     }
 
-    public void Send(string payload) => publisher.Publish(Topic, payload, false);
+    public void Send(string payload) => publisher.Publish(topic, payload, false);
 
     public void Pump() => Dispatcher.RunPending();
 

@@ -5,16 +5,18 @@ namespace MqttBench;
 
 /// <summary>
 /// Publish-to-receive throughput and latency at quality of service 2 on one local mosquitto: through two
-/// MqttManagerEx connections (one publishes, one subscribes) and through mosquitto_pub / mosquitto_sub beside them.
-/// Usage: MqttBench [--messages N] [--roundtrips N] [--runs N]
+/// MqttManagerEx connections (one publishes, one subscribes) and through mosquitto_pub / mosquitto_sub beside them,
+/// for each burst size; with --windows, also our publisher at each of those limits of exchanges open at once.
+/// Usage: MqttBench [--messages N,N...] [--roundtrips N] [--runs N] [--windows N,N...]
 /// </summary>
 public static class Program
 {
     public static int Main(string[] args)
     {
-        int messages = Option(args, "--messages", 10000);
-        int roundTrips = Option(args, "--roundtrips", 1000);
-        int runs = Option(args, "--runs", 5);
+        var sizes = Options(args, "--messages", [1000, 10000]);
+        int roundTrips = Options(args, "--roundtrips", [1000])[0];
+        int runs = Options(args, "--runs", [5])[0];
+        var windows = Options(args, "--windows", []).Where(w => w != MqttManager.DefaultMaxInflightMessages).ToArray();
         var folder = Directory.CreateTempSubdirectory("tarnveil-mqtt-bench-").FullName;
         try
         {
@@ -22,26 +24,45 @@ public static class Program
             // several lines per message
             using var broker = new MqttBroker(false, "log_type notice", "log_type subscribe");
             using var runtime = new EngineRuntime(new EngineOptions { DataPath = folder, ContentPath = folder });
-            Console.WriteLine($"QoS 2 publish-to-receive on mosquitto at 127.0.0.1:{broker.Port}, " +
-                              $"{Figures.PayloadLength}-byte payloads, {messages} in a burst, {roundTrips} round trips one at a time");
-            Console.WriteLine($"median burst rate of {runs} runs each, the two paths taking turns; latencies of all runs");
-            Console.WriteLine(Figures.Header);
-            var ourRuns = new List<Figures>();
-            var toolRuns = new List<Figures>();
-            using (var ours = new ManagerPath(broker))
-            using (var tools = new ClientToolsPath(broker))
+            Console.WriteLine($"QoS 2 publish-to-receive on mosquitto at 127.0.0.1:{broker.Port}, {Figures.PayloadLength}-byte " +
+                              $"payloads, {roundTrips} round trips one at a time after a warm-up, then a burst");
+            Console.WriteLine($"median burst rate of {runs} runs each, the paths taking turns; latencies of all runs; " +
+                              "broker: its processor time per message and its share of the burst's time");
+            var ours = new ManagerPath(broker, MqttManager.DefaultMaxInflightMessages);
+            var tools = new ClientToolsPath(broker);
+            var swept = windows.Select(w => (Window: w, Path: new ManagerPath(broker, w))).ToList();
+            try
             {
-                for (int run = 0; run < runs; run++)
+                foreach (var messages in sizes)
                 {
-                    ourRuns.Add(Figures.Measure(ours, messages, roundTrips));
-                    toolRuns.Add(Figures.Measure(tools, messages, roundTrips));
+                    var ourRuns = new List<Figures>();
+                    var toolRuns = new List<Figures>();
+                    var sweptRuns = swept.Select(_ => new List<Figures>()).ToList();
+                    for (int run = 0; run < runs; run++)
+                    {
+                        ourRuns.Add(Figures.Measure(broker, ours, messages, roundTrips));
+                        toolRuns.Add(Figures.Measure(broker, tools, messages, roundTrips));
+                        for (int i = 0; i < swept.Count; i++) sweptRuns[i].Add(Figures.Measure(broker, swept[i].Path, messages, roundTrips));
+                    }
+                    var ourFigures = Figures.Median(ourRuns);
+                    var toolFigures = Figures.Median(toolRuns);
+                    Console.WriteLine();
+                    Console.WriteLine($"{messages} messages in a burst");
+                    Console.WriteLine(Figures.Header);
+                    Console.WriteLine(ourFigures.Row($"MqttManagerEx ({MqttManager.DefaultMaxInflightMessages} open)"));
+                    Console.WriteLine(toolFigures.Row("mosquitto_pub/sub"));
+                    for (int i = 0; i < swept.Count; i++)
+                        Console.WriteLine(Figures.Median(sweptRuns[i]).Row($"MqttManagerEx ({swept[i].Window} open)"));
+                    Console.WriteLine($"MqttManagerEx at {ourFigures.MessagesPerSecond / toolFigures.MessagesPerSecond:0.00}x " +
+                                      $"the rate of mosquitto_pub/sub at {messages} messages");
                 }
             }
-            var ourFigures = Figures.Median(ourRuns);
-            var toolFigures = Figures.Median(toolRuns);
-            Console.WriteLine(ourFigures.Row("MqttManagerEx"));
-            Console.WriteLine(toolFigures.Row("mosquitto_pub/sub"));
-            Console.WriteLine($"MqttManagerEx at {ourFigures.MessagesPerSecond / toolFigures.MessagesPerSecond:0.00}x the rate of mosquitto_pub/sub");
+            finally
+            {
+                ours.Dispose();
+                tools.Dispose();
+                foreach (var (_, path) in swept) path.Dispose();
+            }
             Console.WriteLine("MqttManagerEx hands every received message to the main thread; the bench runs that queue " +
                               "without pause, where a game runs it once a frame.");
             return 0;
@@ -52,9 +73,10 @@ public static class Program
         }
     }
 
-    static int Option(string[] args, string name, int fallback)
+    static int[] Options(string[] args, string name, int[] fallback)
     {
         int at = Array.IndexOf(args, name);
-        return at >= 0 && at + 1 < args.Length && int.TryParse(args[at + 1], out var value) ? value : fallback;
+        if (at < 0 || at + 1 >= args.Length) return fallback;
+        return args[at + 1].Split(',').Select(int.Parse).ToArray();
     }
 }

@@ -96,7 +96,8 @@ public partial class MqttManager
             .WithProtocolVersion(MqttProtocolVersion.V311)
             .WithClientId(clientId)
             .WithCleanSession(true)
-            .WithKeepAlivePeriod(TimeSpan.FromSeconds(60));
+            .WithKeepAlivePeriod(TimeSpan.FromSeconds(60))
+            .WithoutPacketFragmentation();
         if (userName != null) builder.WithCredentials(userName, password);
         var options = builder.Build();
         ((MqttClientTcpOptions)options.ChannelOptions).StreamProvider = streams;

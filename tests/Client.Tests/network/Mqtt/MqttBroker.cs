@@ -21,6 +21,19 @@ public sealed class MqttBroker : IDisposable
     public int Port { get; }
     public string LogPath { get; }
 
+    /// <summary>The processor time the broker's threads have used so far, to the nanosecond the scheduler counts.</summary>
+    public TimeSpan ProcessorTime
+    {
+        get
+        {
+            // the process's own figure counts in clock ticks of 10 ms, too coarse for a short burst
+            long nanoseconds = 0;
+            foreach (var task in Directory.GetDirectories($"/proc/{process.Id}/task"))
+                nanoseconds += long.Parse(File.ReadAllText(Path.Combine(task, "schedstat")).Split(' ')[0]);
+            return TimeSpan.FromTicks(nanoseconds / 100);
+        }
+    }
+
     public MqttBroker(bool requireLogin = false, params string[] settings)
     {
         folder = Directory.CreateTempSubdirectory("tarnveil-mqtt-").FullName;
