@@ -40,6 +40,16 @@ if [ ! -f "$video" ]; then
   ffmpeg -v error -y -f lavfi -i testsrc=size=320x180:rate=24:duration=2 -c:v mpeg4 -q:v 5 -pix_fmt yuv420p "$video"
 fi
 
+# the intro video: a second and a half of the game's title, fading in and out
+intro=game/StreamingAssets/Video/intro.mp4
+if [ ! -f "$intro" ]; then
+  font=/usr/share/fonts/truetype/wqy/wqy-microhei.ttc
+  ffmpeg -v error -y -f lavfi -i color=c=0x0d1020:size=360x640:rate=24:duration=1.5 -vf \
+    "drawtext=fontfile=$font:text=Tarnveil:fontcolor=0xffd24a:fontsize=56:x=(w-tw)/2:y=(h-th)/2-30,\
+drawtext=fontfile=$font:text=宠物训练营:fontcolor=white:fontsize=36:x=(w-tw)/2:y=(h-th)/2+40,\
+fade=t=in:st=0:d=0.4,fade=t=out:st=1.1:d=0.4" -c:v mpeg4 -q:v 4 -pix_fmt yuv420p "$intro"
+fi
+
 # the sample game ships bundles built from game/BundleSource; the package file carries the video as well
 ./scripts/build-bundles.sh >/dev/null
 

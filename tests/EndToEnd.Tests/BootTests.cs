@@ -12,7 +12,7 @@ public class BootTests
     public void HeadlessRunBootsTheScripts()
     {
         using var run = new ProgramRun();
-        var (exit, output) = run.Start("--headless", "--frames", "120");
+        var (exit, output) = run.Start("--headless", "--frames", "220");
         Assert.True(exit == 0, output);
         Assert.Equal(1, Count(output, "[Log] Main() ran"));
         var init = output.IndexOf("[Log] DemoCtrl Init", StringComparison.Ordinal);
@@ -33,7 +33,7 @@ public class BootTests
             DemoCtrl = {}
             function DemoCtrl:Init() print("downloaded DemoCtrl Init") end
             """);
-        var (exit, output) = run.Start("--headless", "--frames", "120");
+        var (exit, output) = run.Start("--headless", "--frames", "220");
         Assert.True(exit == 0, output);
         Assert.Equal(1, Count(output, "[Log] downloaded DemoCtrl Init"));
         Assert.Equal(0, Count(output, "[Log] DemoCtrl Init"));
@@ -59,7 +59,7 @@ public class BootTests
     {
         using var run = new ProgramRun();
         WriteDownloadedMain(run, "failing update");
-        var (exit, output) = run.Start("--headless", "--frames", "120");
+        var (exit, output) = run.Start("--headless", "--frames", "220");
         Assert.True(exit == 0, output);
 
         var fileLog = File.ReadAllText(Path.Combine(run.Data, "file_log.txt"));

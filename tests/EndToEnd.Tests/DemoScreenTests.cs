@@ -18,7 +18,7 @@ public sealed class DemoScreenTests(DemoScreenTests.Screenshot shot) : IClassFix
         {
             if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))) return;
             var path = Path.Combine(run.Root, "demo.png");
-            var (exit, output) = run.Start("--frames", "120", "--screenshot", path);
+            var (exit, output) = run.Start("--frames", "220", "--screenshot", path);
             Assert.True(exit == 0, output);
             Assert.True(File.Exists(path), output);
             Image = Raylib.LoadImage(path);

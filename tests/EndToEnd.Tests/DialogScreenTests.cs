@@ -34,7 +34,7 @@ public class DialogScreenTests
             end
             """);
         var shot = Path.Combine(run.Root, "dialog.png");
-        var (exit, output) = run.Start("--frames", "120", "--screenshot", shot);
+        var (exit, output) = run.Start("--frames", "220", "--screenshot", shot);
         Assert.True(exit == 0, output);
         Assert.True(File.Exists(shot), output);
         Assert.Contains("dialog content: 是否打开新的窗口？", output);

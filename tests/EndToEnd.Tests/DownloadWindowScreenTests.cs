@@ -15,7 +15,7 @@ public sealed class DownloadWindowScreenTests
         run.Publish(2, paddingBytes: 6 << 20);
         run.Server.Faults.BytesPerSecond = 1 << 20;
         var shot = Path.Combine(run.Root, "download.png");
-        var (exit, output) = run.Start("--frames", "200", "--screenshot", shot, "--press", "OneBtnDialog/okBtn:1");
+        var (exit, output) = run.Start("--frames", "300", "--screenshot", shot, "--press", "OneBtnDialog/okBtn:1");
         Assert.True(exit == 0, output);
         Assert.DoesNotContain("Main() ran", output);
         var image = Raylib.LoadImage(shot);

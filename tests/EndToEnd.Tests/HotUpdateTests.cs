@@ -78,7 +78,7 @@ public sealed class HotUpdateTests : IDisposable
     public void AFreshInstallDownloadsOnceAndThenGoesStraightIn()
     {
         run.Publish(2, Overlay("v2", quit: true));
-        var (exit, output) = Start(300, SizeDialogOk);
+        var (exit, output) = Start(400, SizeDialogOk);
         Assert.True(exit == 0, output);
         Assert.Contains("OneBtnDialog: 发现新版本，需要下载", output);
         Assert.Equal(1, Count(output, "[Log] Main() ran v2"));
@@ -89,7 +89,7 @@ public sealed class HotUpdateTests : IDisposable
         Assert.Contains("check resource version url: " + run.Server.BaseUrl + "resource/version\n", output.Replace("\r", ""));
 
         var (bundles, packages) = (Requests("/bundles/"), Requests("/external/"));
-        (exit, output) = Start(200, SizeDialogOk);
+        (exit, output) = Start(300, SizeDialogOk);
         Assert.True(exit == 0, output);
         Assert.DoesNotContain("pressed", output);
         Assert.Equal(1, Count(output, "[Log] Main() ran v2"));
@@ -102,7 +102,7 @@ public sealed class HotUpdateTests : IDisposable
     public void ANewVersionDownloadsOnlyChangedBundlesAndRebuildsInPlace()
     {
         var v2 = run.Publish(2, Overlay("v2"));
-        Assert.True(Start(300, SizeDialogOk).exit == 0);
+        Assert.True(Start(400, SizeDialogOk).exit == 0);
 
         // a developer's controller (dev build) that enters the login scene again once the test says so
         var flag = Path.Combine(run.Root, "go");
@@ -132,7 +132,7 @@ public sealed class HotUpdateTests : IDisposable
         {
             lock (lines) lines.Add(line);
             if (line == "[Log] LoginCtrl Init") seen.Set();
-        }, "--headless", "--frames", "900", "--press", SizeDialogOk);
+        }, "--headless", "--frames", "1000", "--press", SizeDialogOk);
         Assert.True(seen.Wait(TimeSpan.FromSeconds(60)), "the game did not hand over to the scripts");
         var before = run.Server.Requests.Where(r => r.Path.StartsWith("/bundles/")).Select(r => r.Path).ToHashSet();
         var v3 = run.Publish(3, Overlay("v3"));
@@ -175,7 +175,7 @@ public sealed class HotUpdateTests : IDisposable
         var file = Path.Combine(run.ServerData, "resource_version.json");
         if (reply == null) File.Delete(file);
         else File.WriteAllText(file, reply);
-        var (exit, output) = Start(120, presses);
+        var (exit, output) = Start(220, presses);
         Assert.True(exit == 0, what + "\n" + output);
         Assert.Contains(expected, output);
         Assert.Equal(0, Count(output, "[Log] Main() ran"));
@@ -198,7 +198,7 @@ public sealed class HotUpdateTests : IDisposable
             lock (lines) lines.Add(line);
             // the server answers well once the player has been asked
             if (line.StartsWith("[Log] pressed ", StringComparison.Ordinal)) File.WriteAllText(file, good);
-        }, "--headless", "--frames", "400", "--press", press, "--press", SizeDialogOk);
+        }, "--headless", "--frames", "500", "--press", press, "--press", SizeDialogOk);
         Assert.True(process.WaitForExit(TimeSpan.FromMinutes(1)));
         process.WaitForExit();
         string output;
@@ -215,7 +215,7 @@ public sealed class HotUpdateTests : IDisposable
         run.Publish(2, Overlay("v2", quit: true));
         // every attempt of the first run's bundles fails; the retry's answers are whole
         run.Server.Faults.Set(1, 7, [WebServer.FaultKind.Status500], limit: 12, "bundles");
-        var (exit, output) = Start(400, "OneBtnDialog/okBtn:2");
+        var (exit, output) = Start(500, "OneBtnDialog/okBtn:2");
         Assert.True(exit == 0, output);
         Assert.Contains("OneBtnDialog: DownloadFailed  decompress_result:True", output);
         Assert.Equal(1, Count(output, "[Log] Main() ran v2"));
@@ -228,7 +228,7 @@ public sealed class HotUpdateTests : IDisposable
     public void ANativePatchEndsInTheRestartDialogAndARelaunch()
     {
         run.Publish(2, Overlay("v2", quit: true), nativePatch: true);
-        var (exit, output) = Start(300, SizeDialogOk, "OneBtnDialog/okBtn:2");
+        var (exit, output) = Start(400, SizeDialogOk, "OneBtnDialog/okBtn:2");
         Assert.True(exit == 0, output);
         Assert.Contains("OneBtnDialog: 重启", output);
         Assert.Contains("alarm_manager set time ", output);
@@ -255,7 +255,7 @@ public sealed class HotUpdateTests : IDisposable
     {
         run.Publish(2, Overlay("v2", quit: true));
         run.Server.Faults.Set(rate, 11, kinds, limit);
-        var (exit, output) = Start(900, SizeDialogOk);
+        var (exit, output) = Start(1000, SizeDialogOk);
         Assert.True(exit == 0, what + "\n" + output);
         var started = Count(output, "[Log] Main() ran v2");
         var failed = Regex.Matches(output, @"^\[Log\] OneBtnDialog: \w+  decompress_result:", RegexOptions.Multiline).Count;
@@ -270,13 +270,13 @@ public sealed class HotUpdateTests : IDisposable
     public void KilledDuringAnUpdateTheNextStartRunsAWholeVersion()
     {
         run.Publish(2, Overlay("v2"), paddingBytes: 1 << 20);
-        Assert.True(Start(300, SizeDialogOk).exit == 0);
+        Assert.True(Start(400, SizeDialogOk).exit == 0);
         run.Publish(3, Overlay("v3"), paddingBytes: 1 << 20);
         run.Server.Faults.BytesPerSecond = 2 << 20;
         var random = new Random(5);
         for (int i = 0; i < 6; i++)
         {
-            using var process = run.Launch(_ => { }, "--headless", "--frames", "600", "--press", SizeDialogOk);
+            using var process = run.Launch(_ => { }, "--headless", "--frames", "700", "--press", SizeDialogOk);
             Thread.Sleep(300 + random.Next(1500));
             process.Kill();
             process.WaitForExit();
@@ -286,7 +286,7 @@ public sealed class HotUpdateTests : IDisposable
             Assert.Contains(config.version, new[] { 2, 3 });
         }
         run.Server.Faults.BytesPerSecond = null;
-        var (exit, output) = Start(400, SizeDialogOk);
+        var (exit, output) = Start(500, SizeDialogOk);
         Assert.True(exit == 0, output);
         Assert.True(Count(output, "[Log] Main() ran v2") + Count(output, "[Log] Main() ran v3") == 1, output);
         Assert.Equal(1, Count(output, "[Log] Main() ran v3"));

@@ -84,7 +84,7 @@ public class VideoScreenTests
         // a new version on the server holds the start-up in the login scene, at the dialog that offers the download
         run.Publish(2);
         var shot = Path.Combine(run.Root, "login.png");
-        var (exit, output) = run.Start("--frames", "200", "--screenshot", shot);
+        var (exit, output) = run.Start("--frames", "300", "--screenshot", shot);
         Assert.True(exit == 0, output);
         Assert.True(File.Exists(shot), output);
 
@@ -93,6 +93,32 @@ public class VideoScreenTests
         {
             static bool Coloured(Color c) => Math.Max(c.R, Math.Max(c.G, c.B)) - Math.Min(c.R, Math.Min(c.G, c.B)) > 25;
             Assert.True(Count(image, 0, 40, 720, 360, Coloured) > 720 * 360 / 2, "the background shows no video");
+        }
+        finally
+        {
+            Raylib.UnloadImage(image);
+        }
+    }
+
+    // the first start opens on the intro video, the game's title on the whole screen, with its skip button
+    [SkippableWindowFact]
+    public void TheFirstStartShowsTheIntroVideo()
+    {
+        using var run = new ProgramRun();
+        Assert.True(File.Exists(Path.Combine(run.Content, "StreamingAssets", "Video", "intro.mp4")),
+            "the intro video is missing: scripts/setup.sh makes it");
+        var shot = Path.Combine(run.Root, "intro.png");
+        var (exit, output) = run.Start("--frames", "40", "--screenshot", shot);
+        Assert.True(exit == 0, output);
+        Assert.DoesNotContain("[Error]", output);
+
+        var image = Raylib.LoadImage(shot);
+        try
+        {
+            static bool Gold(Color c) => c.R > 180 && c.G > 150 && c.B < 120;
+            static bool Light(Color c) => c.R > 150 && c.G > 150 && c.B > 150;
+            Assert.True(Count(image, 100, 500, 520, 160, Gold) > 1000, "no title in the middle of the screen");
+            Assert.True(Count(image, 560, 1180, 140, 80, Light) > 100, "no skip button at the bottom right");
         }
         finally
         {

@@ -12,7 +12,7 @@ public class WindowTests
     {
         using var run = new ProgramRun();
         var shot = Path.Combine(run.Root, "shot.png");
-        var (exit, output) = run.Start("--frames", "300", "--screenshot", shot);
+        var (exit, output) = run.Start("--frames", "400", "--screenshot", shot);
         Assert.True(exit == 0, output);
         Assert.True(File.Exists(shot), output);
 
@@ -38,7 +38,7 @@ public class WindowTests
         using var run = new ProgramRun();
         BootTests.WriteDownloadedMain(run, "shown on screen");
         var shot = Path.Combine(run.Root, "shot.png");
-        var (exit, output) = run.Start("--frames", "200", "--screenshot", shot);
+        var (exit, output) = run.Start("--frames", "300", "--screenshot", shot);
         Assert.True(exit == 0, output);
 
         var image = Raylib.LoadImage(shot);
