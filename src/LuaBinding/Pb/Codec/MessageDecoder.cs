@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using LuaBinding.Pb.Descriptors;
 
 namespace LuaBinding.Pb.Codec;
@@ -10,28 +11,36 @@ static class MessageDecoder
 {
     /// <summary>Decodes a message and leaves it pushed on the sink.</summary>
     public static void Decode<T>(ref T sink, MessageType type, ReadOnlySpan<byte> data) where T : struct, IValueSink =>
-        DecodeMessage(ref sink, type, data, held: 0, depth: 0);
+        DecodeInto(ref sink, type, data, 0);
 
     /// <summary>Decodes into a message the caller pushed already, keeping what it held besides the decoded fields.</summary>
-    public static void DecodeInto<T>(ref T sink, MessageType type, ReadOnlySpan<byte> data, int into) where T : struct, IValueSink =>
-        DecodeMessage(ref sink, type, data, held: into, depth: 0);
+    public static void DecodeInto<T>(ref T sink, MessageType type, ReadOnlySpan<byte> data, int into) where T : struct, IValueSink
+    {
+        var scratch = ScratchInts.Rent();
+        DecodeMessage(ref sink, ref scratch, type, data, held: into, depth: 0);
+        // a decode that failed leaves the array to the collector: its frames were not all dropped
+        scratch.Return();
+    }
 
     /// <summary>
     /// Decodes into <paramref name="held"/> (a message already pushed, which a repeat merges into) or, when it is 0,
     /// into a new message pushed here; returns the message's handle.
     /// </summary>
-    static int DecodeMessage<T>(ref T sink, MessageType type, ReadOnlySpan<byte> data, int held, int depth)
+    static int DecodeMessage<T>(ref T sink, ref ScratchInts scratch, MessageType type, ReadOnlySpan<byte> data, int held, int depth)
         where T : struct, IValueSink
     {
         if (depth > MessageEncoder.MaxDepth) throw new PbException($"messages nested deeper than {MessageEncoder.MaxDepth}");
         var fields = type.FieldArray;
         // per field: the handle of its open list, or 1 once a singular message was decoded; and the list's item count
-        var slots = fields.Length <= 64 ? stackalloc int[fields.Length] : new int[fields.Length];
-        var counts = fields.Length <= 64 ? stackalloc int[fields.Length] : new int[fields.Length];
-        var oneofSet = type.Oneofs.Count <= 32 ? stackalloc int[type.Oneofs.Count] : new int[type.Oneofs.Count];
-        var present = Survey(type, data, counts);
+        var frameSize = 2 * fields.Length + type.OneofCount;
+        var frame = scratch.Take(frameSize);
+        var slots = frame[..fields.Length];
+        var counts = frame.Slice(fields.Length, fields.Length);
+        var oneofSet = frame[(2 * fields.Length)..];
+        // one pass: tables are made at the sizes the type's last message had, no larger than the data can fill
         var reuse = held != 0;
-        var message = reuse ? held : sink.NewMessage(type, present);
+        var message = reuse ? held : sink.NewMessage(type, Math.Min(type.FieldCountHint, data.Length / 2));
+        var present = 0;
         var firstList = 0;
         var reader = new WireReader(data);
         while (!reader.AtEnd)
@@ -49,18 +58,15 @@ static class MessageDecoder
                 if (field.IsRepeated)
                 {
                     ref var list = ref slots[ordinal];
-                    if (list == 0)
+                    if (wireType == WireType.LengthDelimited && field.IsPackable)
                     {
-                        list = sink.OpenList(message, field, reuse, counts[ordinal], out counts[ordinal]);
-                        if (firstList == 0) firstList = list;
-                    }
-                    if (field.IsMap)
-                    {
-                        CheckWireType(field, wireType);
-                        DecodeMapEntry(ref sink, list, field, reader.ReadLengthDelimited(), depth);
-                    }
-                    else if (wireType == WireType.LengthDelimited && field.IsPackable)
-                    {
+                        if (list == 0)
+                        {
+                            var hint = reader.TryPeekLengthDelimited(out var ahead) ? PackedCount(field, ahead) : 0;
+                            list = sink.OpenList(message, field, reuse, hint, out counts[ordinal]);
+                            if (firstList == 0) firstList = list;
+                            present++;
+                        }
                         var packed = new WireReader(reader.ReadLengthDelimited());
                         while (!packed.AtEnd)
                         {
@@ -70,9 +76,23 @@ static class MessageDecoder
                     }
                     else
                     {
+                        if (list == 0)
+                        {
+                            // each item takes two bytes at least
+                            var hint = Math.Min(field.ItemCountHint, (data.Length - reader.Position) / 2 + 1);
+                            list = sink.OpenList(message, field, reuse, hint, out counts[ordinal]);
+                            if (firstList == 0) firstList = list;
+                            present++;
+                        }
                         CheckWireType(field, wireType);
+                        if (field.IsMap)
+                        {
+                            DecodeMapEntry(ref sink, ref scratch, list, field, reader.ReadLengthDelimited(), depth);
+                            counts[ordinal]++;
+                            continue;
+                        }
                         var index = counts[ordinal] + 1;
-                        if (field.Kind == FieldKind.Message) DecodeItem(ref sink, field.MessageType, reader.ReadLengthDelimited(), depth, index);
+                        if (field.Kind == FieldKind.Message) DecodeItem(ref sink, ref scratch, field.MessageType, reader.ReadLengthDelimited(), depth, index);
                         else PushScalar(ref sink, field, ref reader);
                         sink.Append(list, counts[ordinal] = index);
                     }
@@ -90,13 +110,14 @@ static class MessageDecoder
                     }
                     set = ordinal + 1;
                 }
+                present++;
                 sink.BeginField(message, field);
                 if (field.Kind == FieldKind.Message)
                 {
                     var childType = field.MessageType;
                     var body = reader.ReadLengthDelimited();
                     var merged = reuse || slots[ordinal] != 0 ? sink.FindMessage(message, field) : 0;
-                    DecodeMessage(ref sink, childType, body, merged, depth + 1);
+                    DecodeMessage(ref sink, ref scratch, childType, body, merged, depth + 1);
                     slots[ordinal] = 1;
                 }
                 else
@@ -111,61 +132,25 @@ static class MessageDecoder
                 throw;
             }
         }
-        if (firstList != 0) sink.Release(firstList);
+        if (firstList != 0)
+        {
+            sink.Release(firstList);
+            foreach (var ordinal in type.RepeatedOrdinals)
+                if (slots[ordinal] != 0) fields[ordinal].ItemCountHint = counts[ordinal];
+        }
+        if (!reuse) type.FieldCountHint = present;
         sink.EndMessage(message, type);
+        scratch.Drop(frameSize);
         return message;
     }
 
-    /// <summary>
-    /// Looks over a message ahead: counts the items of each repeated field, so that lists are made at their size,
-    /// and returns how many fields are present, so that the message is made at its size rather than grown. Only a
-    /// hint: at broken data it stops, and the decoding pass reports the fault with its field.
-    /// </summary>
-    static int Survey(MessageType type, ReadOnlySpan<byte> data, Span<int> counts)
+    /// <summary>How many numbers a packed run holds.</summary>
+    static int PackedCount(MessageField field, ReadOnlySpan<byte> run) => field.WireType switch
     {
-        var present = 0;
-        var reader = new WireReader(data);
-        try
-        {
-            while (!reader.AtEnd)
-            {
-                var (number, wireType) = reader.ReadTag();
-                var field = type.FindField(number);
-                if (field is null)
-                {
-                    reader.Skip(number, wireType);
-                    continue;
-                }
-                if (!field.IsRepeated)
-                {
-                    present++;
-                    reader.Skip(number, wireType);
-                    continue;
-                }
-                if (counts[field.Ordinal] == 0) present++;
-                if (wireType == WireType.LengthDelimited && field.IsPackable)
-                {
-                    var packed = reader.ReadLengthDelimited();
-                    counts[field.Ordinal] += field.WireType switch
-                    {
-                        WireType.Fixed32 => packed.Length / 4,
-                        WireType.Fixed64 => packed.Length / 8,
-                        _ => CountVarints(packed),
-                    };
-                }
-                else
-                {
-                    reader.Skip(number, wireType);
-                    counts[field.Ordinal]++;
-                }
-            }
-        }
-        catch (PbException)
-        {
-            // the decoding pass meets the same fault and reports it with its field
-        }
-        return present;
-    }
+        WireType.Fixed32 => run.Length / 4,
+        WireType.Fixed64 => run.Length / 8,
+        _ => CountVarints(run),
+    };
 
     // each varint ends in the one byte of it below 0x80
     static int CountVarints(ReadOnlySpan<byte> packed)
@@ -175,12 +160,12 @@ static class MessageDecoder
         return count;
     }
 
-    static void DecodeItem<T>(ref T sink, MessageType type, ReadOnlySpan<byte> body, int depth, int index)
+    static void DecodeItem<T>(ref T sink, ref ScratchInts scratch, MessageType type, ReadOnlySpan<byte> body, int depth, int index)
         where T : struct, IValueSink
     {
         try
         {
-            DecodeMessage(ref sink, type, body, held: 0, depth + 1);
+            DecodeMessage(ref sink, ref scratch, type, body, held: 0, depth + 1);
         }
         catch (PbException e)
         {
@@ -189,7 +174,7 @@ static class MessageDecoder
         }
     }
 
-    static void DecodeMapEntry<T>(ref T sink, int map, MessageField field, ReadOnlySpan<byte> entry, int depth)
+    static void DecodeMapEntry<T>(ref T sink, ref ScratchInts scratch, int map, MessageField field, ReadOnlySpan<byte> entry, int depth)
         where T : struct, IValueSink
     {
         var entryType = field.MessageType;
@@ -224,7 +209,7 @@ static class MessageDecoder
                 var valueReader = new WireReader(entry[valueAt..]);
                 body = valueReader.ReadLengthDelimited();
             }
-            DecodeMessage(ref sink, valueField.MessageType, body, held: 0, depth + 1);
+            DecodeMessage(ref sink, ref scratch, valueField.MessageType, body, held: 0, depth + 1);
         }
         else if (valueAt < 0) PushZero(ref sink, valueField);
         else
@@ -291,6 +276,7 @@ static class MessageDecoder
         }
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     static void CheckWireType(MessageField field, WireType wireType)
     {
         if (wireType != field.WireType) throw WrongWireType(field, wireType);

@@ -21,7 +21,7 @@ static class MessageEncoder
         where T : struct, IValueSource
     {
         if (depth > MaxDepth) throw new PbException($"messages nested deeper than {MaxDepth} (does a table contain itself?)");
-        var oneofCount = type.Oneofs.Count;
+        var oneofCount = type.OneofCount;
         var oneofSet = oneofCount <= 32 ? stackalloc int[oneofCount] : new int[oneofCount];
         var fields = type.FieldArray;
         // field values stay held until the message is done: one release instead of one per field

@@ -1,4 +1,5 @@
 using System.Buffers.Binary;
+using System.Runtime.CompilerServices;
 
 namespace LuaBinding.Pb.Codec;
 
@@ -17,7 +18,25 @@ ref struct WireReader
 
     public readonly int Position => position;
 
+    // tags of fields 1 to 15 and small values are one byte: that case stays inline, the rest goes the long way
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public (int Number, WireType WireType) ReadTag()
+    {
+        var at = position;
+        if ((uint)at < (uint)data.Length)
+        {
+            var b = data[at];
+            if (b < 0x80 && b >= 8 && (b & 7) <= 5)
+            {
+                position = at + 1;
+                return (b >> 3, (WireType)(b & 7));
+            }
+        }
+        return ReadLongTag();
+    }
+
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    (int Number, WireType WireType) ReadLongTag()
     {
         var at = position;
         var tag = ReadVarint();
@@ -28,7 +47,24 @@ ref struct WireReader
         return ((int)number, (WireType)wireType);
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public ulong ReadVarint()
+    {
+        var at = position;
+        if ((uint)at < (uint)data.Length)
+        {
+            var b = data[at];
+            if (b < 0x80)
+            {
+                position = at + 1;
+                return b;
+            }
+        }
+        return ReadLongVarint();
+    }
+
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    ulong ReadLongVarint()
     {
         ulong value = 0;
         for (var shift = 0; shift < 64; shift += 7)
@@ -57,6 +93,7 @@ ref struct WireReader
         return value;
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public ReadOnlySpan<byte> ReadLengthDelimited()
     {
         var length = ReadVarint();
@@ -64,6 +101,25 @@ ref struct WireReader
         var slice = data.Slice(position, (int)length);
         position += (int)length;
         return slice;
+    }
+
+    /// <summary>The length-delimited value ahead, without reading it; false when it does not fit.</summary>
+    public readonly bool TryPeekLengthDelimited(out ReadOnlySpan<byte> body)
+    {
+        var ahead = this;
+        body = default;
+        if (ahead.position >= data.Length) return false;
+        ulong length = 0;
+        for (var shift = 0; shift < 64; shift += 7)
+        {
+            if (ahead.position >= data.Length) return false;
+            var b = data[ahead.position++];
+            length |= (ulong)(b & 0x7F) << shift;
+            if (b < 0x80) break;
+        }
+        if (length > (ulong)(data.Length - ahead.position)) return false;
+        body = data.Slice(ahead.position, (int)length);
+        return true;
     }
 
     /// <summary>Steps over the value of a field that the schema does not know.</summary>

@@ -36,6 +36,9 @@ public sealed class MessageField
     internal int NameSlot;
     internal int NameSlotGeneration = -1;
 
+    /// <summary>How many items the last decoded list or map of this field held: the size a new one is made at.</summary>
+    internal int ItemCountHint;
+
     public string Name { get; }
 
     public int Number { get; }

@@ -21,6 +21,7 @@ public sealed class MessageType
         IsProto3 = isProto3;
         IsMapEntry = isMapEntry;
         Oneofs = oneofs;
+        OneofCount = oneofs.Count;
         var sorted = fields.OrderBy(f => f.Number).ToArray();
         var built = new MessageField[sorted.Length];
         for (var i = 0; i < sorted.Length; i++)
@@ -32,6 +33,7 @@ public sealed class MessageType
             built[i] = field;
         }
         FieldArray = built;
+        RepeatedOrdinals = built.Where(f => f.IsRepeated).Select(f => f.Ordinal).ToArray();
         HasImplicitDefaults = built.Any(f => f.HasImplicitDefault);
         var maxNumber = built.Length == 0 ? 0 : built[^1].Number;
         if (maxNumber <= MaxIndexedNumber)
@@ -63,11 +65,20 @@ public sealed class MessageType
 
     public IReadOnlyList<Oneof> Oneofs { get; }
 
+    /// <summary><see cref="Oneofs"/>' count without an interface call per message.</summary>
+    internal int OneofCount { get; }
+
     /// <summary>Some field reads as a default when absent (see <see cref="MessageField.HasImplicitDefault"/>).</summary>
     public bool HasImplicitDefaults { get; }
 
     /// <summary><see cref="Fields"/> as the array it is, for loops that run per message.</summary>
     internal MessageField[] FieldArray { get; }
+
+    /// <summary>The ordinals of the repeated and map fields.</summary>
+    internal int[] RepeatedOrdinals { get; }
+
+    /// <summary>How many fields the last decoded message of this type held: the size a new one is made at.</summary>
+    internal int FieldCountHint;
 
     internal DescriptorPool Pool { get; }
 
