@@ -21,7 +21,7 @@ unsafe struct LuaValueSink(IntPtr L, PbContext context, int metatables, int name
     public int NewMessage(MessageType type, int fieldCount)
     {
         Reserve();
-        lua_createtable(L, 0, fieldCount);
+        LuaValues.NewTable(L, 0, fieldCount);
         return ++top;
     }
 
@@ -77,8 +77,8 @@ unsafe struct LuaValueSink(IntPtr L, PbContext context, int metatables, int name
             }
             lua_settop(L, top);
         }
-        if (field.IsMap) lua_createtable(L, 0, sizeHint);
-        else lua_createtable(L, sizeHint, 0);
+        if (field.IsMap) LuaValues.NewTable(L, 0, sizeHint);
+        else LuaValues.NewTable(L, sizeHint, 0);
         ++top;
         PushName(field);
         lua_pushvalue(L, top);
@@ -186,7 +186,7 @@ unsafe struct LuaValueSink(IntPtr L, PbContext context, int metatables, int name
             lua_rawgeti(L, names, context.NameSlot(L, names, field));
             return;
         }
-        fixed (byte* name = field.NameUtf8) lua_pushlstring(L, name, (nuint)field.NameUtf8.Length);
+        LuaValues.PushBytes(L, field.NameUtf8);
     }
 
     // a step pushes at most four values above the handles it holds; grow the stack in blocks

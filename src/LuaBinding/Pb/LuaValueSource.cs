@@ -33,7 +33,7 @@ unsafe struct LuaValueSource(IntPtr L, PbContext context, int names) : IValueSou
         if (context.NamesGeneration == namesGeneration)
             lua_rawgeti(L, names, context.NameSlot(L, names, field));
         else
-            fixed (byte* name = field.NameUtf8) lua_pushlstring(L, name, (nuint)field.NameUtf8.Length);
+            LuaValues.PushBytes(L, field.NameUtf8);
         lua_rawget(L, message);
         return ++top;
     }

@@ -1,4 +1,5 @@
 using System.Globalization;
+using System.Runtime.CompilerServices;
 using System.Text;
 using LuaBinding.Interop;
 using static LuaBinding.Native.LuaApi;
@@ -11,10 +12,34 @@ namespace LuaBinding.Pb;
 /// </summary>
 static unsafe class LuaValues
 {
-    public static void PushInt64(IntPtr L, long value) => LuaMarshal.PushInt64(L, value);
+    // Calls with a GC transition stay in methods of their own (NoInlining): a method that holds one sets up the
+    // transition's frame on every entry, which the hot paths, whose other calls skip the transition, need not pay.
 
-    public static void PushUInt64(IntPtr L, ulong value) => LuaMarshal.PushUInt64(L, value);
+    // 2^53: whole numbers up to it are exact as doubles
+    const long MaxExactInteger = 1L << 53;
 
+    public static void PushInt64(IntPtr L, long value)
+    {
+        if (value is >= -MaxExactInteger and <= MaxExactInteger) lua_pushnumber(L, value);
+        else PushWideInt64(L, value);
+    }
+
+    public static void PushUInt64(IntPtr L, ulong value)
+    {
+        if (value <= MaxExactInteger) lua_pushnumber(L, value);
+        else PushWideUInt64(L, value);
+    }
+
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    static void PushWideInt64(IntPtr L, long value) => LuaMarshal.PushInt64(L, value);
+
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    static void PushWideUInt64(IntPtr L, ulong value) => LuaMarshal.PushUInt64(L, value);
+
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    public static void NewTable(IntPtr L, int narr, int nrec) => lua_createtable(L, narr, nrec);
+
+    [MethodImpl(MethodImplOptions.NoInlining)]
     public static void PushBytes(IntPtr L, ReadOnlySpan<byte> bytes)
     {
         fixed (byte* p = bytes) lua_pushlstring(L, p, (nuint)bytes.Length);
@@ -42,11 +67,12 @@ static unsafe class LuaValues
     public static ReadOnlySpan<byte> StringAt(IntPtr L, int idx)
     {
         nuint length;
-        var p = lua_tolstring(L, idx, &length);
+        var p = lua_tolstring_of_string(L, idx, &length);
         return new ReadOnlySpan<byte>(p, checked((int)length));
     }
 
     /// <summary>A value for an error message: a number as Lua prints it, a string quoted and cut short, else its type.</summary>
+    [MethodImpl(MethodImplOptions.NoInlining)]
     public static string Describe(IntPtr L, int idx)
     {
         switch (lua_type(L, idx))
@@ -63,6 +89,7 @@ static unsafe class LuaValues
         }
     }
 
+    [MethodImpl(MethodImplOptions.NoInlining)]
     public static string TypeName(IntPtr L, int idx) =>
         lua_type(L, idx) == LUA_TNONE ? "no value" : System.Runtime.InteropServices.Marshal.PtrToStringUTF8(luaL_typename(L, idx))!;
 }

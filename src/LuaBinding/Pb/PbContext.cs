@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
 using LuaBinding.Pb.Codec;
 using LuaBinding.Pb.Descriptors;
@@ -18,7 +19,6 @@ sealed unsafe class PbContext
     bool writerInUse;
     int metatablesRef = LUA_NOREF;
     int metatablesGeneration = -1;
-    readonly HashSet<int> metatablesMade = [];
     int namesRef = LUA_NOREF;
     int namesGeneration = -1;
     int namesCount;
@@ -56,7 +56,6 @@ sealed unsafe class PbContext
             lua_createtable(L, 0, 0);
             metatablesRef = luaL_ref(L, LUA_REGISTRYINDEX);
             metatablesGeneration = Pool.Generation;
-            metatablesMade.Clear();
         }
         lua_rawgeti(L, LUA_REGISTRYINDEX, metatablesRef);
     }
@@ -102,21 +101,21 @@ sealed unsafe class PbContext
     /// </summary>
     public void SetMetatable(IntPtr L, int message, int metatables, MessageType type)
     {
-        if (metatablesMade.Contains(type.Id))
-        {
-            lua_rawgeti(L, metatables, type.Id);
-        }
-        else
-        {
-            lua_createtable(L, 0, 1);
-            LuaValues.PushBytes(L, "__index"u8);
-            PushDefaults(L, type);
-            lua_rawset(L, -3);
-            lua_pushvalue(L, -1);
-            lua_rawseti(L, metatables, type.Id);
-            metatablesMade.Add(type.Id);
-        }
+        if (type.MetatableGeneration == metatablesGeneration) lua_rawgeti(L, metatables, type.Id);
+        else MakeMetatable(L, metatables, type);
         lua_setmetatable(L, message);
+    }
+
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    void MakeMetatable(IntPtr L, int metatables, MessageType type)
+    {
+        lua_createtable(L, 0, 1);
+        LuaValues.PushBytes(L, "__index"u8);
+        PushDefaults(L, type);
+        lua_rawset(L, -3);
+        lua_pushvalue(L, -1);
+        lua_rawseti(L, metatables, type.Id);
+        type.MetatableGeneration = metatablesGeneration;
     }
 
     /// <summary>Pushes a new table of what each field without presence reads as when absent.</summary>

@@ -29,6 +29,25 @@ static class MessageDecoder
     static int DecodeMessage<T>(ref T sink, ref ScratchInts scratch, MessageType type, ReadOnlySpan<byte> data, int held, int depth)
         where T : struct, IValueSink
     {
+        // the field being decoded, for the error's path; the try stays out of the loop's method, since the JIT
+        // inlines no native call inside a try region and the Lua calls would each go through a stub
+        MessageField? failing = null;
+        try
+        {
+            return DecodeFields(ref sink, ref scratch, type, data, held, depth, ref failing);
+        }
+        catch (PbException e) when (failing is not null)
+        {
+            e.Within(failing.Name);
+            throw;
+        }
+    }
+
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    static int DecodeFields<T>(
+        ref T sink, ref ScratchInts scratch, MessageType type, ReadOnlySpan<byte> data, int held, int depth, ref MessageField? failing)
+        where T : struct, IValueSink
+    {
         if (depth > MessageEncoder.MaxDepth) throw new PbException($"messages nested deeper than {MessageEncoder.MaxDepth}");
         var fields = type.FieldArray;
         // per field: the handle of its open list, or 1 once a singular message was decoded; and the list's item count
@@ -45,6 +64,7 @@ static class MessageDecoder
         var reader = new WireReader(data);
         while (!reader.AtEnd)
         {
+            failing = null;
             var (number, wireType) = reader.ReadTag();
             var field = type.FindField(number);
             if (field is null || field.Kind == FieldKind.Group)
@@ -53,85 +73,79 @@ static class MessageDecoder
                 continue;
             }
             var ordinal = field.Ordinal;
-            try
+            failing = field;
+            if (field.IsRepeated)
             {
-                if (field.IsRepeated)
+                ref var list = ref slots[ordinal];
+                if (wireType == WireType.LengthDelimited && field.IsPackable)
                 {
-                    ref var list = ref slots[ordinal];
-                    if (wireType == WireType.LengthDelimited && field.IsPackable)
+                    if (list == 0)
                     {
-                        if (list == 0)
-                        {
-                            var hint = reader.TryPeekLengthDelimited(out var ahead) ? PackedCount(field, ahead) : 0;
-                            list = sink.OpenList(message, field, reuse, hint, out counts[ordinal]);
-                            if (firstList == 0) firstList = list;
-                            present++;
-                        }
-                        var packed = new WireReader(reader.ReadLengthDelimited());
-                        while (!packed.AtEnd)
-                        {
-                            PushScalar(ref sink, field, ref packed);
-                            sink.Append(list, ++counts[ordinal]);
-                        }
+                        var hint = reader.TryPeekLengthDelimited(out var ahead) ? PackedCount(field, ahead) : 0;
+                        list = sink.OpenList(message, field, reuse, hint, out counts[ordinal]);
+                        if (firstList == 0) firstList = list;
+                        present++;
                     }
-                    else
+                    var packed = new WireReader(reader.ReadLengthDelimited());
+                    while (!packed.AtEnd)
                     {
-                        if (list == 0)
-                        {
-                            // each item takes two bytes at least
-                            var hint = Math.Min(field.ItemCountHint, (data.Length - reader.Position) / 2 + 1);
-                            list = sink.OpenList(message, field, reuse, hint, out counts[ordinal]);
-                            if (firstList == 0) firstList = list;
-                            present++;
-                        }
-                        CheckWireType(field, wireType);
-                        if (field.IsMap)
-                        {
-                            DecodeMapEntry(ref sink, ref scratch, list, field, reader.ReadLengthDelimited(), depth);
-                            counts[ordinal]++;
-                            continue;
-                        }
-                        var index = counts[ordinal] + 1;
-                        if (field.Kind == FieldKind.Message) DecodeItem(ref sink, ref scratch, field.MessageType, reader.ReadLengthDelimited(), depth, index);
-                        else PushScalar(ref sink, field, ref reader);
-                        sink.Append(list, counts[ordinal] = index);
+                        PushScalar(ref sink, field, ref packed);
+                        sink.Append(list, ++counts[ordinal]);
                     }
-                    continue;
-                }
-
-                CheckWireType(field, wireType);
-                if (field.OneofIndex >= 0)
-                {
-                    ref var set = ref oneofSet[field.OneofIndex];
-                    if (set != 0 && set != ordinal + 1)
-                    {
-                        sink.ClearField(message, fields[set - 1]);
-                        slots[set - 1] = 0;
-                    }
-                    set = ordinal + 1;
-                }
-                present++;
-                sink.BeginField(message, field);
-                if (field.Kind == FieldKind.Message)
-                {
-                    var childType = field.MessageType;
-                    var body = reader.ReadLengthDelimited();
-                    var merged = reuse || slots[ordinal] != 0 ? sink.FindMessage(message, field) : 0;
-                    DecodeMessage(ref sink, ref scratch, childType, body, merged, depth + 1);
-                    slots[ordinal] = 1;
                 }
                 else
                 {
-                    PushScalar(ref sink, field, ref reader);
+                    if (list == 0)
+                    {
+                        // each item takes two bytes at least
+                        var hint = Math.Min(field.ItemCountHint, (data.Length - reader.Position) / 2 + 1);
+                        list = sink.OpenList(message, field, reuse, hint, out counts[ordinal]);
+                        if (firstList == 0) firstList = list;
+                        present++;
+                    }
+                    CheckWireType(field, wireType);
+                    if (field.IsMap)
+                    {
+                        DecodeMapEntry(ref sink, ref scratch, list, field, reader.ReadLengthDelimited(), depth);
+                        counts[ordinal]++;
+                        continue;
+                    }
+                    var index = counts[ordinal] + 1;
+                    if (field.Kind == FieldKind.Message) DecodeItem(ref sink, ref scratch, field.MessageType, reader.ReadLengthDelimited(), depth, index);
+                    else PushScalar(ref sink, field, ref reader);
+                    sink.Append(list, counts[ordinal] = index);
                 }
-                sink.SetField(message, field);
+                continue;
             }
-            catch (PbException e)
+
+            CheckWireType(field, wireType);
+            if (field.OneofIndex >= 0)
             {
-                e.Within(field.Name);
-                throw;
+                ref var set = ref oneofSet[field.OneofIndex];
+                if (set != 0 && set != ordinal + 1)
+                {
+                    sink.ClearField(message, fields[set - 1]);
+                    slots[set - 1] = 0;
+                }
+                set = ordinal + 1;
             }
+            present++;
+            sink.BeginField(message, field);
+            if (field.Kind == FieldKind.Message)
+            {
+                var childType = field.MessageType;
+                var body = reader.ReadLengthDelimited();
+                var merged = reuse || slots[ordinal] != 0 ? sink.FindMessage(message, field) : 0;
+                DecodeMessage(ref sink, ref scratch, childType, body, merged, depth + 1);
+                slots[ordinal] = 1;
+            }
+            else
+            {
+                PushScalar(ref sink, field, ref reader);
+            }
+            sink.SetField(message, field);
         }
+        failing = null;
         if (firstList != 0)
         {
             sink.Release(firstList);

@@ -80,6 +80,9 @@ public sealed class MessageType
     /// <summary>How many fields the last decoded message of this type held: the size a new one is made at.</summary>
     internal int FieldCountHint;
 
+    /// <summary>For which generation of its Lua state's table of metatables this type's metatable was made.</summary>
+    internal int MetatableGeneration = -1;
+
     internal DescriptorPool Pool { get; }
 
     /// <summary>Unique among the types a pool ever held, so caches keyed by it never mistake a reloaded type.</summary>
