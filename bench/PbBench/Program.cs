@@ -64,18 +64,22 @@ public static unsafe class Program
         Console.WriteLine($"message bench.Player: 20 fields, 5 nested pets; {generated.Length} bytes (pb writes {fromLua.Length})");
         Console.WriteLine("LuaJIT interpreter (jit.off), one state; Google.Protobuf generated C# code");
         Console.WriteLine($"{"",-30}{"ns/message",12}{"messages/s",14}{"MB/s",9}");
-        var encode = Report("pb.encode from Lua", generated.Length, seconds, n => CallLua(lua.L, "bench_encode", n));
-        var theirEncode = Report("Google.Protobuf encode", generated.Length, seconds, n =>
-        {
-            for (var i = 0; i < n; i++) player.ToByteArray();
-        });
-        var decode = Report("pb.decode from Lua", generated.Length, seconds, n => CallLua(lua.L, "bench_decode", n));
-        var theirDecode = Report("Google.Protobuf decode", generated.Length, seconds, n =>
-        {
-            for (var i = 0; i < n; i++) Player.Parser.ParseFrom(generated);
-        });
+        var (encode, theirEncode) = Compare(
+            "pb.encode from Lua", n => CallLua(lua.L, "bench_encode", n),
+            "Google.Protobuf encode", n =>
+            {
+                for (var i = 0; i < n; i++) player.ToByteArray();
+            },
+            generated.Length, seconds);
+        var (decode, theirDecode) = Compare(
+            "pb.decode from Lua", n => CallLua(lua.L, "bench_decode", n),
+            "Google.Protobuf decode", n =>
+            {
+                for (var i = 0; i < n; i++) Player.Parser.ParseFrom(generated);
+            },
+            generated.Length, seconds);
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-            $"pb at {encode / theirEncode:0.00}x Google.Protobuf's rate encoding, {decode / theirDecode:0.00}x decoding (medians of {Rounds} rounds after a warm-up)"));
+            $"pb at {encode / theirEncode:0.00}x Google.Protobuf's rate encoding, {decode / theirDecode:0.00}x decoding (medians of {Rounds} rounds of each, taken in turn, after a warm-up)"));
         return 0;
     }
 
@@ -98,11 +102,30 @@ public static unsafe class Program
         return player;
     }
 
-    /// <summary>Grows the batch until it takes a tenth of the budget, then runs for the budget and prints the rate.</summary>
     // timed rounds after the warm-up; a figure is their median
-    const int Rounds = 5;
+    const int Rounds = 7;
 
-    static double Report(string name, int messageBytes, double seconds, Action<int> run)
+    /// <summary>
+    /// Warms both sides up, then times them in alternate rounds, so that a change in the machine's load falls on both
+    /// alike; prints each side's median rate and returns both.
+    /// </summary>
+    static (double Ours, double Theirs) Compare(
+        string ourName, Action<int> ours, string theirName, Action<int> theirs, int messageBytes, double seconds)
+    {
+        var ourCount = Calibrate(ours, seconds);
+        var theirCount = Calibrate(theirs, seconds);
+        var ourRates = new double[Rounds];
+        var theirRates = new double[Rounds];
+        for (var round = 0; round < Rounds; round++)
+        {
+            ourRates[round] = Rate(ours, ourCount);
+            theirRates[round] = Rate(theirs, theirCount);
+        }
+        return (Print(ourName, ourRates, messageBytes), Print(theirName, theirRates, messageBytes));
+    }
+
+    /// <summary>Grows the batch until it takes a tenth of the budget; returns the count that a round runs.</summary>
+    static int Calibrate(Action<int> run, double seconds)
     {
         var batch = 256;
         var clock = Stopwatch.StartNew();
@@ -113,14 +136,18 @@ public static unsafe class Program
             clock.Restart();
             run(batch);
         }
-        var count = Math.Max(1, (int)(batch * seconds / Rounds / clock.Elapsed.TotalSeconds));
-        var rates = new double[Rounds];
-        for (var round = 0; round < Rounds; round++)
-        {
-            clock.Restart();
-            run(count);
-            rates[round] = count / clock.Elapsed.TotalSeconds;
-        }
+        return Math.Max(1, (int)(batch * seconds / Rounds / clock.Elapsed.TotalSeconds));
+    }
+
+    static double Rate(Action<int> run, int count)
+    {
+        var clock = Stopwatch.StartNew();
+        run(count);
+        return count / clock.Elapsed.TotalSeconds;
+    }
+
+    static double Print(string name, double[] rates, int messageBytes)
+    {
         Array.Sort(rates);
         var perSecond = rates[Rounds / 2];
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,

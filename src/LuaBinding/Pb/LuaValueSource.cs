@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using LuaBinding.Pb.Codec;
 using LuaBinding.Pb.Descriptors;
 using static LuaBinding.Native.LuaApi;
@@ -17,16 +18,21 @@ unsafe struct LuaValueSource(IntPtr L, PbContext context, int names) : IValueSou
     // a __gc that loads types during the encode makes a new table of names; then names are pushed as text
     readonly int namesGeneration = context.NamesGeneration;
 
-    public readonly ValueKind KindOf(int value) => lua_type(L, value) switch
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public readonly ValueKind KindOf(int value)
     {
-        LUA_TNIL or LUA_TNONE => ValueKind.Nil,
-        LUA_TBOOLEAN => ValueKind.Boolean,
-        LUA_TNUMBER => ValueKind.Number,
-        LUA_TSTRING => ValueKind.String,
-        LUA_TTABLE => ValueKind.Table,
-        _ => ValueKind.Other,
-    };
+        var type = lua_type(L, value);
+        return (uint)(type + 1) < (uint)Kinds.Length ? (ValueKind)Kinds[type + 1] : ValueKind.Other;
+    }
 
+    // by Lua type + 1: none, nil, boolean, light userdata, number, string, table
+    static ReadOnlySpan<byte> Kinds =>
+    [
+        (byte)ValueKind.Nil, (byte)ValueKind.Nil, (byte)ValueKind.Boolean, (byte)ValueKind.Other,
+        (byte)ValueKind.Number, (byte)ValueKind.String, (byte)ValueKind.Table,
+    ];
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public int GetField(int message, MessageField field)
     {
         Reserve();
@@ -74,6 +80,7 @@ unsafe struct LuaValueSource(IntPtr L, PbContext context, int names) : IValueSou
 
     public readonly bool ToBoolean(int value) => lua_toboolean(L, value) != 0;
 
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public readonly double ToNumber(int value) => lua_tonumber(L, value);
 
     // Lua numbers are all doubles: the source never reports Integer or Unsigned
@@ -86,9 +93,15 @@ unsafe struct LuaValueSource(IntPtr L, PbContext context, int names) : IValueSou
     public readonly string Describe(int value) => LuaValues.Describe(L, value);
 
     // each step pushes at most two values; grow the stack in blocks rather than asking at every push
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     void Reserve()
     {
-        if (top + 2 <= room) return;
+        if (top + 2 > room) Grow();
+    }
+
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    void Grow()
+    {
         if (lua_checkstack(L, 32) == 0) throw new PbException("the Lua stack cannot grow");
         room = top + 32;
     }

@@ -85,9 +85,13 @@ sealed unsafe class PbContext
     /// The index of the field's name in the table of names at stack index <paramref name="names"/>, pushing the name
     /// there the first time; needs two free stack slots.
     /// </summary>
-    public int NameSlot(IntPtr L, int names, MessageField field)
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public int NameSlot(IntPtr L, int names, MessageField field) =>
+        field.NameSlotGeneration == namesGeneration ? field.NameSlot : InternName(L, names, field);
+
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    int InternName(IntPtr L, int names, MessageField field)
     {
-        if (field.NameSlotGeneration == namesGeneration) return field.NameSlot;
         LuaValues.PushBytes(L, field.NameUtf8);
         lua_rawseti(L, names, ++namesCount);
         field.NameSlot = namesCount;

@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using LuaBinding.Pb.Descriptors;
 
 namespace LuaBinding.Pb.Codec;
@@ -17,48 +18,97 @@ static class MessageEncoder
         EncodeMessage(ref source, message, type, writer, 0);
     }
 
+    // Each step's try stays in a small method of its own around the loop: the JIT inlines no native call inside a
+    // try region, and the Lua reads of the loop would each go through a stub.
+
     static void EncodeMessage<T>(ref T source, int message, MessageType type, WireWriter writer, int depth)
         where T : struct, IValueSource
     {
+        MessageField? failing = null;
+        try
+        {
+            EncodeFields(ref source, message, type, writer, depth, ref failing);
+        }
+        catch (PbException e)
+        {
+            if (failing is not null) e.Within(failing.Name);
+            throw;
+        }
+    }
+
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    static void EncodeFields<T>(ref T source, int message, MessageType type, WireWriter writer, int depth, ref MessageField? failing)
+        where T : struct, IValueSource
+    {
         if (depth > MaxDepth) throw new PbException($"messages nested deeper than {MaxDepth} (does a table contain itself?)");
-        var oneofCount = type.OneofCount;
-        var oneofSet = oneofCount <= 32 ? stackalloc int[oneofCount] : new int[oneofCount];
+        // which oneofs have a member set: bits for the first 64, an array past them
+        var oneofsSet = 0UL;
+        var moreOneofsSet = type.OneofCount > 64 ? new bool[type.OneofCount] : null;
         var fields = type.FieldArray;
         // field values stay held until the message is done: one release instead of one per field
         var first = 0;
         for (var i = 0; i < fields.Length; i++)
         {
             var field = fields[i];
+            failing = null;
             var value = source.GetField(message, field);
             if (first == 0) first = value;
             var kind = source.KindOf(value);
             if (kind == ValueKind.Nil) continue;
-            try
-            {
-                if (field.OneofIndex >= 0)
-                {
-                    ref var set = ref oneofSet[field.OneofIndex];
-                    if (set != 0)
-                    {
-                        throw new PbException(
-                            $"oneof '{type.Oneofs[field.OneofIndex].Name}' has both '{fields[set - 1].Name}' and '{field.Name}' set");
-                    }
-                    set = i + 1;
-                }
-                if (field.IsMap) EncodeMap(ref source, value, kind, field, writer, depth);
-                else if (field.IsRepeated) EncodeList(ref source, value, kind, field, writer, depth);
-                else EncodeValue(ref source, value, kind, field, writer, depth, field.SkipsZero);
-            }
-            catch (PbException e)
-            {
-                e.Within(field.Name);
-                throw;
-            }
+            failing = field;
+            if (field.OneofIndex >= 0 && SetOneof(ref oneofsSet, moreOneofsSet, field.OneofIndex))
+                throw OneofConflict(ref source, type, first, i);
+            if (field.IsMap) EncodeMap(ref source, value, kind, field, writer, depth);
+            else if (field.IsRepeated) EncodeList(ref source, value, kind, field, writer, depth);
+            else EncodeValue(ref source, value, kind, field, writer, depth, field.SkipsZero);
         }
+        failing = null;
         if (first != 0) source.Release(first);
     }
 
+    /// <summary>Marks a oneof as set; true when it was set already.</summary>
+    static bool SetOneof(ref ulong set, bool[]? more, int oneof)
+    {
+        if (oneof >= 64)
+        {
+            var was = more![oneof];
+            more[oneof] = true;
+            return was;
+        }
+        var bit = 1UL << oneof;
+        var taken = (set & bit) != 0;
+        set |= bit;
+        return taken;
+    }
+
+    // the values of the message's fields sit from first up, one per field: the earlier member is the set one before
+    static PbException OneofConflict<T>(ref T source, MessageType type, int first, int at) where T : struct, IValueSource
+    {
+        var fields = type.FieldArray;
+        var field = fields[at];
+        var earlier = 0;
+        while (fields[earlier].OneofIndex != field.OneofIndex || source.KindOf(first + earlier) == ValueKind.Nil) earlier++;
+        return new PbException(
+            $"oneof '{type.Oneofs[field.OneofIndex].Name}' has both '{fields[earlier].Name}' and '{field.Name}' set");
+    }
+
     static void EncodeList<T>(ref T source, int list, ValueKind kind, MessageField field, WireWriter writer, int depth)
+        where T : struct, IValueSource
+    {
+        var failing = 0;
+        try
+        {
+            EncodeItems(ref source, list, kind, field, writer, depth, ref failing);
+        }
+        catch (PbException e)
+        {
+            if (failing != 0) e.Within($"[{failing}]");
+            throw;
+        }
+    }
+
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    static void EncodeItems<T>(ref T source, int list, ValueKind kind, MessageField field, WireWriter writer, int depth, ref int failing)
         where T : struct, IValueSource
     {
         if (kind != ValueKind.Table) throw ScalarConversions.Expected(ref source, list, "table (a list)");
@@ -73,24 +123,35 @@ static class MessageEncoder
         for (var index = 1; index <= count; index++)
         {
             var item = source.GetItem(list, index);
-            try
-            {
-                var itemKind = source.KindOf(item);
-                if (itemKind == ValueKind.Nil) throw new PbException("nil in a list");
-                if (field.IsPacked) WriteScalar(ref source, item, itemKind, field, writer);
-                else EncodeValue(ref source, item, itemKind, field, writer, depth, skipZero: false);
-            }
-            catch (PbException e)
-            {
-                e.Within($"[{index}]");
-                throw;
-            }
+            failing = index;
+            var itemKind = source.KindOf(item);
+            if (itemKind == ValueKind.Nil) throw new PbException("nil in a list");
+            if (field.IsPacked) WriteScalar(ref source, item, itemKind, field, writer);
+            else EncodeValue(ref source, item, itemKind, field, writer, depth, skipZero: false);
+            failing = 0;
             source.Release(item);
         }
         if (field.IsPacked) writer.EndLength(mark);
     }
 
     static void EncodeMap<T>(ref T source, int map, ValueKind kind, MessageField field, WireWriter writer, int depth)
+        where T : struct, IValueSource
+    {
+        // the stack index of the key whose entry is being written
+        var failing = 0;
+        try
+        {
+            EncodeEntries(ref source, map, kind, field, writer, depth, ref failing);
+        }
+        catch (PbException e)
+        {
+            if (failing != 0) e.Within($"[{source.Describe(failing)}]");
+            throw;
+        }
+    }
+
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    static void EncodeEntries<T>(ref T source, int map, ValueKind kind, MessageField field, WireWriter writer, int depth, ref int failing)
         where T : struct, IValueSource
     {
         if (kind != ValueKind.Table) throw ScalarConversions.Expected(ref source, map, "table (a map)");
@@ -101,19 +162,13 @@ static class MessageEncoder
         while (source.NextEntry(map, cursor))
         {
             var value = cursor + 1;
-            try
-            {
-                writer.WriteTag(field.Number, WireType.LengthDelimited);
-                var mark = writer.BeginLength();
-                EncodeValue(ref source, cursor, source.KindOf(cursor), keyField, writer, depth, skipZero: false);
-                EncodeValue(ref source, value, source.KindOf(value), valueField, writer, depth, skipZero: false);
-                writer.EndLength(mark);
-            }
-            catch (PbException e)
-            {
-                e.Within($"[{source.Describe(cursor)}]");
-                throw;
-            }
+            failing = cursor;
+            writer.WriteTag(field.Number, WireType.LengthDelimited);
+            var mark = writer.BeginLength();
+            EncodeValue(ref source, cursor, source.KindOf(cursor), keyField, writer, depth, skipZero: false);
+            EncodeValue(ref source, value, source.KindOf(value), valueField, writer, depth, skipZero: false);
+            writer.EndLength(mark);
+            failing = 0;
         }
     }
 

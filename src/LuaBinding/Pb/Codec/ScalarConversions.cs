@@ -1,4 +1,5 @@
 using System.Globalization;
+using System.Runtime.CompilerServices;
 using System.Text;
 using LuaBinding.Pb.Descriptors;
 
@@ -15,7 +16,30 @@ static class ScalarConversions
     const double TwoTo63 = 9223372036854775808.0;
     const double TwoTo64 = 18446744073709551616.0;
 
-    public static long ToInt64<T>(ref T source, int value, ValueKind kind, bool acceptsString, string typeName = "int64")
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public static long ToInt64<T>(ref T source, int value, ValueKind kind, bool acceptsString) where T : struct, IValueSource
+    {
+        if (kind == ValueKind.Number)
+        {
+            var d = source.ToNumber(value);
+            if (d >= -TwoTo63 && d < TwoTo63 && d == (long)d) return (long)d;
+        }
+        return CheckedInt64(ref source, value, kind, acceptsString);
+    }
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public static ulong ToUInt64<T>(ref T source, int value, ValueKind kind, bool acceptsString) where T : struct, IValueSource
+    {
+        if (kind == ValueKind.Number)
+        {
+            var d = source.ToNumber(value);
+            if (d >= 0 && d < TwoTo64 && d == (ulong)d) return (ulong)d;
+        }
+        return CheckedUInt64(ref source, value, kind, acceptsString);
+    }
+
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    static long CheckedInt64<T>(ref T source, int value, ValueKind kind, bool acceptsString, string typeName = "int64")
         where T : struct, IValueSource
     {
         switch (kind)
@@ -39,7 +63,8 @@ static class ScalarConversions
         }
     }
 
-    public static ulong ToUInt64<T>(ref T source, int value, ValueKind kind, bool acceptsString, string typeName = "uint64")
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    static ulong CheckedUInt64<T>(ref T source, int value, ValueKind kind, bool acceptsString, string typeName = "uint64")
         where T : struct, IValueSource
     {
         switch (kind)
@@ -63,15 +88,41 @@ static class ScalarConversions
         }
     }
 
+    // whole numbers in range, the common case, are taken inline; the rest goes through the checks that name the fault
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public static int ToInt32<T>(ref T source, int value, ValueKind kind) where T : struct, IValueSource
     {
-        var wide = ToInt64(ref source, value, kind, acceptsString: false, "int32");
+        if (kind == ValueKind.Number)
+        {
+            var d = source.ToNumber(value);
+            if (d >= int.MinValue && d <= int.MaxValue && d == (int)d) return (int)d;
+        }
+        return CheckedInt32(ref source, value, kind);
+    }
+
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    static int CheckedInt32<T>(ref T source, int value, ValueKind kind) where T : struct, IValueSource
+    {
+        var wide = CheckedInt64(ref source, value, kind, acceptsString: false, "int32");
         return wide is >= int.MinValue and <= int.MaxValue ? (int)wide : throw OutOfRange(ref source, value, "int32");
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public static uint ToUInt32<T>(ref T source, int value, ValueKind kind) where T : struct, IValueSource
     {
-        var wide = ToUInt64(ref source, value, kind, acceptsString: false, "uint32");
+        if (kind == ValueKind.Number)
+        {
+            var d = source.ToNumber(value);
+            if (d >= 0 && d <= uint.MaxValue && d == (uint)d) return (uint)d;
+        }
+        return CheckedUInt32(ref source, value, kind);
+    }
+
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    static uint CheckedUInt32<T>(ref T source, int value, ValueKind kind) where T : struct, IValueSource
+    {
+        var wide = CheckedUInt64(ref source, value, kind, acceptsString: false, "uint32");
         return wide <= uint.MaxValue ? (uint)wide : throw OutOfRange(ref source, value, "uint32");
     }
 
