@@ -6,7 +6,8 @@ namespace MqttBench;
 /// <summary>
 /// Throughput of a burst, what the broker spent on it, and the spread of single round trips over one path.
 /// </summary>
-public sealed record Figures(double MessagesPerSecond, double BrokerMicrosPerMessage, double BrokerBusy, double[] LatenciesMs, int Lost = 0)
+public sealed record Figures(double MessagesPerSecond, double BrokerMicrosPerMessage, double BrokerBusy, double BrokerWaiting,
+    double[] LatenciesMs, int Lost = 0)
 {
     public const int PayloadLength = 64;
     const int WarmUp = 200;
@@ -16,14 +17,14 @@ public sealed record Figures(double MessagesPerSecond, double BrokerMicrosPerMes
     static readonly TimeSpan Stalled = TimeSpan.FromSeconds(5);
 
     public static string Header =>
-        $"{"path",-24} {"msg/s",8} {"broker",10} {"broker",7} {"p50 ms",8} {"p90 ms",8} {"p99 ms",8} {"max ms",8}\n" +
-        $"{"",-24} {"",8} {"µs/msg",10} {"busy",7}";
+        $"{"path",-24} {"msg/s",8} {"broker",10} {"broker",7} {"broker",7} {"p50 ms",8} {"p90 ms",8} {"p99 ms",8} {"max ms",8}\n" +
+        $"{"",-24} {"",8} {"µs/msg",10} {"runs",7} {"waits",7}";
 
     public string Row(string name)
     {
         var sorted = LatenciesMs.Order().ToArray();
         double At(double q) => sorted[Math.Min(sorted.Length - 1, (int)(q * sorted.Length))];
-        return $"{name,-24} {MessagesPerSecond,8:F0} {BrokerMicrosPerMessage,10:F1} {BrokerBusy,7:P0} " +
+        return $"{name,-24} {MessagesPerSecond,8:F0} {BrokerMicrosPerMessage,10:F1} {BrokerBusy,7:P0} {BrokerWaiting,7:P0} " +
                $"{At(0.5),8:F3} {At(0.9),8:F3} {At(0.99),8:F3} {sorted[^1],8:F3}" +
                (Lost > 0 ? $"  (a burst lost {Lost} messages; its rate counts what arrived)" : "");
     }
@@ -44,7 +45,7 @@ public sealed record Figures(double MessagesPerSecond, double BrokerMicrosPerMes
         for (int i = 0; i < roundTrips; i++) latencies[i] = RoundTrip(path, i);
 
         int start = path.Received;
-        var brokerBefore = broker.ProcessorTime;
+        var brokerBefore = broker.SchedulerTimes();
         var clock = Stopwatch.StartNew();
         for (int i = 0; i < messages; i++) path.Send(Payload(i));
         var lastArrival = clock.Elapsed;
@@ -62,11 +63,14 @@ public sealed record Figures(double MessagesPerSecond, double BrokerMicrosPerMes
                 break;
             }
         }
-        var brokerTime = broker.ProcessorTime - brokerBefore;
+        var brokerAfter = broker.SchedulerTimes();
+        var elapsed = clock.Elapsed;
+        var running = brokerAfter.Running - brokerBefore.Running;
         int arrived = path.Received - start;
-        // a stalled burst's broker time includes the stall, in which the broker idles
-        return new Figures(arrived / lastArrival.TotalSeconds, brokerTime.TotalMicroseconds / messages,
-            brokerTime / clock.Elapsed, latencies, messages - arrived);
+        // shares of the burst's time in which the broker ran, and in which it was ready but got no processor (the
+        // machine's load); a stalled burst's time includes the stall, in which the broker idles
+        return new Figures(arrived / lastArrival.TotalSeconds, running.TotalMicroseconds / messages, running / elapsed,
+            (brokerAfter.Waiting - brokerBefore.Waiting) / elapsed, latencies, messages - arrived);
     }
 
     static double RoundTrip(IBenchPath path, int seq)

@@ -26,8 +26,8 @@ public static class Program
             using var runtime = new EngineRuntime(new EngineOptions { DataPath = folder, ContentPath = folder });
             Console.WriteLine($"QoS 2 publish-to-receive on mosquitto at 127.0.0.1:{broker.Port}, {Figures.PayloadLength}-byte " +
                               $"payloads, {roundTrips} round trips one at a time after a warm-up, then a burst");
-            Console.WriteLine($"median burst rate of {runs} runs each, the paths taking turns; latencies of all runs; " +
-                              "broker: its processor time per message and its share of the burst's time");
+            Console.WriteLine($"median burst rate of {runs} runs each, the paths taking turns; latencies of all runs; broker: " +
+                              "its processor time per message, and the shares of the burst's time it ran and it waited for a processor");
             var ours = new ManagerPath(broker, MqttManager.DefaultMaxInflightMessages);
             var tools = new ClientToolsPath(broker);
             var swept = windows.Select(w => (Window: w, Path: new ManagerPath(broker, w))).ToList();
@@ -63,6 +63,8 @@ public static class Program
                 tools.Dispose();
                 foreach (var (_, path) in swept) path.Dispose();
             }
+            Console.WriteLine("A path whose broker runs close to 100 % of the burst is held to about 1,000,000 / its broker " +
+                              "µs per message: mosquitto works on one thread.");
             Console.WriteLine("MqttManagerEx hands every received message to the main thread; the bench runs that queue " +
                               "without pause, where a game runs it once a frame.");
             return 0;

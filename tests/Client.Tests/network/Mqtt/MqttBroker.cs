@@ -21,17 +21,21 @@ public sealed class MqttBroker : IDisposable
     public int Port { get; }
     public string LogPath { get; }
 
-    /// <summary>The processor time the broker's threads have used so far, to the nanosecond the scheduler counts.</summary>
-    public TimeSpan ProcessorTime
+    /// <summary>
+    /// The time the broker's threads have run so far, and the time they were ready to run but waited for a processor,
+    /// to the nanosecond the scheduler counts.
+    /// </summary>
+    public (TimeSpan Running, TimeSpan Waiting) SchedulerTimes()
     {
-        get
+        // the process's own processor time counts in clock ticks of 10 ms, too coarse for a short burst
+        long running = 0, waiting = 0;
+        foreach (var task in Directory.GetDirectories($"/proc/{process.Id}/task"))
         {
-            // the process's own figure counts in clock ticks of 10 ms, too coarse for a short burst
-            long nanoseconds = 0;
-            foreach (var task in Directory.GetDirectories($"/proc/{process.Id}/task"))
-                nanoseconds += long.Parse(File.ReadAllText(Path.Combine(task, "schedstat")).Split(' ')[0]);
-            return TimeSpan.FromTicks(nanoseconds / 100);
+            var fields = File.ReadAllText(Path.Combine(task, "schedstat")).Split(' ');
+            running += long.Parse(fields[0]);
+            waiting += long.Parse(fields[1]);
         }
+        return (TimeSpan.FromTicks(running / 100), TimeSpan.FromTicks(waiting / 100));
     }
 
     public MqttBroker(bool requireLogin = false, params string[] settings)
