@@ -81,12 +81,13 @@ sealed unsafe partial class X11ButtonWatch : IDisposable
         {
             XNextEvent(display, &ev);
             var cookie = (XGenericEventCookie*)&ev;
-            if (cookie->type != GenericEvent || cookie->extension != opcode) continue;
-            if (cookie->evtype is not (XiRawButtonPress or XiRawButtonRelease) || !XGetEventData(display, cookie)) continue;
+            var header = cookie->header;
+            if (header.type != GenericEvent || header.extension != opcode) continue;
+            if (header.evtype is not (XiRawButtonPress or XiRawButtonRelease) || !XGetEventData(display, cookie)) continue;
             var button = ToRaylib(((XIRawEvent*)cookie->data)->detail);
             if (button >= 0)
             {
-                if (cookie->evtype == XiRawButtonPress) Press(button, left, top, width, height);
+                if (header.evtype == XiRawButtonPress) Press(button, left, top, width, height);
                 else if (held[button])
                 {
                     held[button] = false;
@@ -119,8 +120,9 @@ sealed unsafe partial class X11ButtonWatch : IDisposable
         fixed long pad[24];
     }
 
+    // the fields every generic (extension) event begins with
     [StructLayout(LayoutKind.Sequential)]
-    struct XGenericEventCookie
+    struct XGenericEventHeader
     {
         public int type;
         public nuint serial;
@@ -128,6 +130,12 @@ sealed unsafe partial class X11ButtonWatch : IDisposable
         public nint display;
         public int extension;
         public int evtype;
+    }
+
+    [StructLayout(LayoutKind.Sequential)]
+    struct XGenericEventCookie
+    {
+        public XGenericEventHeader header;
         public uint cookie;
         public void* data;
     }
@@ -135,12 +143,7 @@ sealed unsafe partial class X11ButtonWatch : IDisposable
     [StructLayout(LayoutKind.Sequential)]
     struct XIRawEvent
     {
-        public int type;
-        public nuint serial;
-        public int send_event;
-        public nint display;
-        public int extension;
-        public int evtype;
+        public XGenericEventHeader header;
         public nuint time;
         public int deviceid;
         public int sourceid;
