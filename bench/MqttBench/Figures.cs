@@ -4,10 +4,11 @@ using Client.Tests.network.Mqtt;
 namespace MqttBench;
 
 /// <summary>
-/// Throughput of a burst, what the broker spent on it, and the spread of single round trips over one path.
+/// Throughput of a burst, what the broker and the bench's own process spent on it, and the spread of single round
+/// trips over one path.
 /// </summary>
 public sealed record Figures(double MessagesPerSecond, double BrokerMicrosPerMessage, double BrokerBusy, double BrokerWaiting,
-    double[] LatenciesMs, int Lost = 0)
+    double BytesPerMessage, double WorkItemsPerMessage, double[] LatenciesMs, int Lost = 0)
 {
     public const int PayloadLength = 64;
     const int WarmUp = 200;
@@ -17,14 +18,16 @@ public sealed record Figures(double MessagesPerSecond, double BrokerMicrosPerMes
     static readonly TimeSpan Stalled = TimeSpan.FromSeconds(5);
 
     public static string Header =>
-        $"{"path",-24} {"msg/s",8} {"broker",10} {"broker",7} {"broker",7} {"p50 ms",8} {"p90 ms",8} {"p99 ms",8} {"max ms",8}\n" +
-        $"{"",-24} {"",8} {"µs/msg",10} {"runs",7} {"waits",7}";
+        $"{"path",-24} {"msg/s",8} {"broker",10} {"broker",7} {"broker",7} {"process",8} {"process",8} " +
+        $"{"p50 ms",8} {"p90 ms",8} {"p99 ms",8} {"max ms",8}\n" +
+        $"{"",-24} {"",8} {"µs/msg",10} {"runs",7} {"waits",7} {"B/msg",8} {"items",8}";
 
     public string Row(string name)
     {
         var sorted = LatenciesMs.Order().ToArray();
         double At(double q) => sorted[Math.Min(sorted.Length - 1, (int)(q * sorted.Length))];
         return $"{name,-24} {MessagesPerSecond,8:F0} {BrokerMicrosPerMessage,10:F1} {BrokerBusy,7:P0} {BrokerWaiting,7:P0} " +
+               $"{BytesPerMessage,8:F0} {WorkItemsPerMessage,8:F1} " +
                $"{At(0.5),8:F3} {At(0.9),8:F3} {At(0.99),8:F3} {sorted[^1],8:F3}" +
                (Lost > 0 ? $"  (a burst lost {Lost} messages; its rate counts what arrived)" : "");
     }
@@ -46,6 +49,8 @@ public sealed record Figures(double MessagesPerSecond, double BrokerMicrosPerMes
 
         int start = path.Received;
         var brokerBefore = broker.SchedulerTimes();
+        long bytesBefore = GC.GetTotalAllocatedBytes(true);
+        long itemsBefore = ThreadPool.CompletedWorkItemCount;
         var clock = Stopwatch.StartNew();
         for (int i = 0; i < messages; i++) path.Send(Payload(i));
         var lastArrival = clock.Elapsed;
@@ -64,13 +69,15 @@ public sealed record Figures(double MessagesPerSecond, double BrokerMicrosPerMes
             }
         }
         var brokerAfter = broker.SchedulerTimes();
+        double bytes = GC.GetTotalAllocatedBytes(true) - bytesBefore;
+        double items = ThreadPool.CompletedWorkItemCount - itemsBefore;
         var elapsed = clock.Elapsed;
         var running = brokerAfter.Running - brokerBefore.Running;
         int arrived = path.Received - start;
         // shares of the burst's time in which the broker ran, and in which it was ready but got no processor (the
         // machine's load); a stalled burst's time includes the stall, in which the broker idles
         return new Figures(arrived / lastArrival.TotalSeconds, running.TotalMicroseconds / messages, running / elapsed,
-            (brokerAfter.Waiting - brokerBefore.Waiting) / elapsed, latencies, messages - arrived);
+            (brokerAfter.Waiting - brokerBefore.Waiting) / elapsed, bytes / messages, items / messages, latencies, messages - arrived);
     }
 
     static double RoundTrip(IBenchPath path, int seq)

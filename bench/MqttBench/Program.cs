@@ -27,7 +27,9 @@ public static class Program
             Console.WriteLine($"QoS 2 publish-to-receive on mosquitto at 127.0.0.1:{broker.Port}, {Figures.PayloadLength}-byte " +
                               $"payloads, {roundTrips} round trips one at a time after a warm-up, then a burst");
             Console.WriteLine($"median burst rate of {runs} runs each, the paths taking turns; latencies of all runs; broker: " +
-                              "its processor time per message, and the shares of the burst's time it ran and it waited for a processor");
+                              "its processor time per message, and the shares of the burst's time it ran and it waited for a processor; " +
+                              "process: bytes allocated and thread-pool work items per message in this process (for the tools, " +
+                              "feeding and reading them)");
             var ours = new ManagerPath(broker, MqttManager.DefaultMaxInflightMessages);
             var tools = new ClientToolsPath(broker);
             var swept = windows.Select(w => (Window: w, Path: new ManagerPath(broker, w))).ToList();

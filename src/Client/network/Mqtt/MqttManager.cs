@@ -97,6 +97,8 @@ public partial class MqttManager
             .WithClientId(clientId)
             .WithCleanSession(true)
             .WithKeepAlivePeriod(TimeSpan.FromSeconds(60))
+            // a packet in one write: a PUBLISH whose payload followed in a second segment would cost the broker a
+            // second wake-up for each message
             .WithoutPacketFragmentation();
         if (userName != null) builder.WithCredentials(userName, password);
         var options = builder.Build();
