@@ -23,7 +23,35 @@ sealed unsafe class PbContext
     int namesGeneration = -1;
     int namesCount;
 
+    // the message types last asked for by name, as the scripts spell them; emptied when types are loaded or cleared
+    readonly byte[]?[] recentNames = new byte[4][];
+    readonly MessageType?[] recentTypes = new MessageType[4];
+    int recentTypesGeneration = -1;
+    int nextRecentType;
+
     public DescriptorPool Pool { get; } = new();
+
+    /// <summary>The type of a name asked for lately, without decoding and hashing the name again; null if none.</summary>
+    public MessageType? FindCachedMessage(ReadOnlySpan<byte> utf8)
+    {
+        if (recentTypesGeneration != Pool.Generation) return null;
+        for (var i = 0; i < recentNames.Length; i++)
+            if (recentNames[i] is { } name && utf8.SequenceEqual(name)) return recentTypes[i];
+        return null;
+    }
+
+    public void CacheMessage(ReadOnlySpan<byte> utf8, MessageType type)
+    {
+        if (recentTypesGeneration != Pool.Generation)
+        {
+            Array.Clear(recentNames);
+            Array.Clear(recentTypes);
+            recentTypesGeneration = Pool.Generation;
+        }
+        recentNames[nextRecentType] = utf8.ToArray();
+        recentTypes[nextRecentType] = type;
+        nextRecentType = (nextRecentType + 1) % recentNames.Length;
+    }
 
     /// <summary>The context of the running pb function.</summary>
     public static PbContext From(IntPtr L) =>

@@ -208,12 +208,17 @@ public static unsafe partial class PbModule
         return 1;
     }
 
-    static MessageType? FindMessage(PbContext context, ReadOnlySpan<byte> utf8)
+    static MessageType? FindMessage(PbContext context, ReadOnlySpan<byte> utf8) =>
+        context.FindCachedMessage(utf8) ?? FindMessageByName(context, utf8);
+
+    static MessageType? FindMessageByName(PbContext context, ReadOnlySpan<byte> utf8)
     {
         var length = Encoding.UTF8.GetCharCount(utf8);
         var chars = length <= 256 ? stackalloc char[length] : new char[length];
         Encoding.UTF8.GetChars(utf8, chars);
-        return context.Pool.FindMessage(chars);
+        var type = context.Pool.FindMessage(chars);
+        if (type is not null) context.CacheMessage(utf8, type);
+        return type;
     }
 
     static int NotFound(IntPtr L, string function, ReadOnlySpan<byte> name)

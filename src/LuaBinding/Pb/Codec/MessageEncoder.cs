@@ -120,17 +120,26 @@ static class MessageEncoder
             writer.WriteTag(field.Number, WireType.LengthDelimited);
             mark = writer.BeginLength();
         }
+        // items stay held in runs, released once a run is full rather than one by one
+        const int Run = 16;
+        var held = 0;
         for (var index = 1; index <= count; index++)
         {
             var item = source.GetItem(list, index);
+            if (held == 0) held = item;
             failing = index;
             var itemKind = source.KindOf(item);
             if (itemKind == ValueKind.Nil) throw new PbException("nil in a list");
             if (field.IsPacked) WriteScalar(ref source, item, itemKind, field, writer);
             else EncodeValue(ref source, item, itemKind, field, writer, depth, skipZero: false);
             failing = 0;
-            source.Release(item);
+            if (item - held == Run - 1)
+            {
+                source.Release(held);
+                held = 0;
+            }
         }
+        if (held != 0) source.Release(held);
         if (field.IsPacked) writer.EndLength(mark);
     }
 
