@@ -64,14 +64,14 @@ public static unsafe class Program
         Console.WriteLine($"message bench.Player: 20 fields, 5 nested pets; {generated.Length} bytes (pb writes {fromLua.Length})");
         Console.WriteLine("LuaJIT interpreter (jit.off), one state; Google.Protobuf generated C# code");
         Console.WriteLine($"{"",-30}{"ns/message",12}{"messages/s",14}{"MB/s",9}");
-        var (encode, theirEncode) = Compare(
+        var encode = Compare(
             "pb.encode from Lua", n => CallLua(lua.L, "bench_encode", n),
             "Google.Protobuf encode", n =>
             {
                 for (var i = 0; i < n; i++) player.ToByteArray();
             },
             generated.Length, seconds);
-        var (decode, theirDecode) = Compare(
+        var decode = Compare(
             "pb.decode from Lua", n => CallLua(lua.L, "bench_decode", n),
             "Google.Protobuf decode", n =>
             {
@@ -79,7 +79,7 @@ public static unsafe class Program
             },
             generated.Length, seconds);
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-            $"pb at {encode / theirEncode:0.00}x Google.Protobuf's rate encoding, {decode / theirDecode:0.00}x decoding (medians of {Rounds} rounds of each, taken in turn, after a warm-up)"));
+            $"pb at {encode:0.00}x Google.Protobuf's rate encoding, {decode:0.00}x decoding (medians over {Rounds} pairs of rounds after a warm-up)"));
         return 0;
     }
 
@@ -107,21 +107,26 @@ public static unsafe class Program
 
     /// <summary>
     /// Warms both sides up, then times them in alternate rounds, so that a change in the machine's load falls on both
-    /// alike; prints each side's median rate and returns both.
+    /// alike; prints each side's median rate and returns the median of our rate over theirs, round by round.
     /// </summary>
-    static (double Ours, double Theirs) Compare(
+    static double Compare(
         string ourName, Action<int> ours, string theirName, Action<int> theirs, int messageBytes, double seconds)
     {
         var ourCount = Calibrate(ours, seconds);
         var theirCount = Calibrate(theirs, seconds);
         var ourRates = new double[Rounds];
         var theirRates = new double[Rounds];
+        var ratios = new double[Rounds];
         for (var round = 0; round < Rounds; round++)
         {
             ourRates[round] = Rate(ours, ourCount);
             theirRates[round] = Rate(theirs, theirCount);
+            ratios[round] = ourRates[round] / theirRates[round];
         }
-        return (Print(ourName, ourRates, messageBytes), Print(theirName, theirRates, messageBytes));
+        Print(ourName, ourRates, messageBytes);
+        Print(theirName, theirRates, messageBytes);
+        Array.Sort(ratios);
+        return ratios[Rounds / 2];
     }
 
     /// <summary>Grows the batch until it takes a tenth of the budget; returns the count that a round runs.</summary>
@@ -146,13 +151,12 @@ public static unsafe class Program
         return count / clock.Elapsed.TotalSeconds;
     }
 
-    static double Print(string name, double[] rates, int messageBytes)
+    static void Print(string name, double[] rates, int messageBytes)
     {
-        Array.Sort(rates);
-        var perSecond = rates[Rounds / 2];
+        var sorted = rates.Order().ToArray();
+        var perSecond = sorted[Rounds / 2];
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
             $"{name,-30}{1e9 / perSecond,12:F0}{perSecond,14:N0}{perSecond * messageBytes / 1e6,9:F1}"));
-        return perSecond;
     }
 
     static void CallLua(IntPtr L, string function, int count)

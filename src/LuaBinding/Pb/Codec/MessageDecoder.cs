@@ -29,23 +29,24 @@ static class MessageDecoder
     static int DecodeMessage<T>(ref T sink, ref ScratchInts scratch, MessageType type, ReadOnlySpan<byte> data, int held, int depth)
         where T : struct, IValueSink
     {
-        // the field being decoded, for the error's path; the try stays out of the loop's method, since the JIT
-        // inlines no native call inside a try region and the Lua calls would each go through a stub
-        MessageField? failing = null;
+        // the ordinal + 1 of the field being decoded (0 for none), for the error's path: an int, so that setting it
+        // needs no write barrier. The try stays out of the loop's method: the JIT inlines no native call inside a
+        // try region, and the Lua calls would each go through a stub.
+        var failing = 0;
         try
         {
             return DecodeFields(ref sink, ref scratch, type, data, held, depth, ref failing);
         }
-        catch (PbException e) when (failing is not null)
+        catch (PbException e)
         {
-            e.Within(failing.Name);
+            if (failing != 0) e.Within(type.FieldArray[failing - 1].Name);
             throw;
         }
     }
 
     [MethodImpl(MethodImplOptions.NoInlining)]
     static int DecodeFields<T>(
-        ref T sink, ref ScratchInts scratch, MessageType type, ReadOnlySpan<byte> data, int held, int depth, ref MessageField? failing)
+        ref T sink, ref ScratchInts scratch, MessageType type, ReadOnlySpan<byte> data, int held, int depth, ref int failing)
         where T : struct, IValueSink
     {
         if (depth > MessageEncoder.MaxDepth) throw new PbException($"messages nested deeper than {MessageEncoder.MaxDepth}");
@@ -64,7 +65,7 @@ static class MessageDecoder
         var reader = new WireReader(data);
         while (!reader.AtEnd)
         {
-            failing = null;
+            failing = 0;
             var (number, wireType) = reader.ReadTag();
             var field = type.FindField(number);
             if (field is null || field.Kind == FieldKind.Group)
@@ -73,7 +74,7 @@ static class MessageDecoder
                 continue;
             }
             var ordinal = field.Ordinal;
-            failing = field;
+            failing = ordinal + 1;
             if (field.IsRepeated)
             {
                 ref var list = ref slots[ordinal];
@@ -145,7 +146,7 @@ static class MessageDecoder
             }
             sink.SetField(message, field);
         }
-        failing = null;
+        failing = 0;
         if (firstList != 0)
         {
             sink.Release(firstList);

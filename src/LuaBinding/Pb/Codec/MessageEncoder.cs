@@ -24,20 +24,21 @@ static class MessageEncoder
     static void EncodeMessage<T>(ref T source, int message, MessageType type, WireWriter writer, int depth)
         where T : struct, IValueSource
     {
-        MessageField? failing = null;
+        // the ordinal + 1 of the field being written, 0 for none: an int, so that setting it needs no write barrier
+        var failing = 0;
         try
         {
             EncodeFields(ref source, message, type, writer, depth, ref failing);
         }
         catch (PbException e)
         {
-            if (failing is not null) e.Within(failing.Name);
+            if (failing != 0) e.Within(type.FieldArray[failing - 1].Name);
             throw;
         }
     }
 
     [MethodImpl(MethodImplOptions.NoInlining)]
-    static void EncodeFields<T>(ref T source, int message, MessageType type, WireWriter writer, int depth, ref MessageField? failing)
+    static void EncodeFields<T>(ref T source, int message, MessageType type, WireWriter writer, int depth, ref int failing)
         where T : struct, IValueSource
     {
         if (depth > MaxDepth) throw new PbException($"messages nested deeper than {MaxDepth} (does a table contain itself?)");
@@ -50,19 +51,19 @@ static class MessageEncoder
         for (var i = 0; i < fields.Length; i++)
         {
             var field = fields[i];
-            failing = null;
+            failing = 0;
             var value = source.GetField(message, field);
             if (first == 0) first = value;
             var kind = source.KindOf(value);
             if (kind == ValueKind.Nil) continue;
-            failing = field;
+            failing = i + 1;
             if (field.OneofIndex >= 0 && SetOneof(ref oneofsSet, moreOneofsSet, field.OneofIndex))
                 throw OneofConflict(ref source, type, first, i);
             if (field.IsMap) EncodeMap(ref source, value, kind, field, writer, depth);
             else if (field.IsRepeated) EncodeList(ref source, value, kind, field, writer, depth);
             else EncodeValue(ref source, value, kind, field, writer, depth, field.SkipsZero);
         }
-        failing = null;
+        failing = 0;
         if (first != 0) source.Release(first);
     }
 
