@@ -6,7 +6,8 @@ namespace Startup;
 /// <summary>
 /// Time from starting the program headless on the boot scene to its scripts' Main() (the log line "Main() ran"),
 /// beside the floor: a bare .NET program that opens a LuaJIT state and closes it again (luajit -e '' in one process);
-/// a warm-up round, then the median of several.
+/// a warm-up round, then the median of several. Beside them, the program printing its usage: the part of the
+/// start-up that the runtime and the program's own assemblies take before any of its work.
 /// The program is the Release build of src/Desktop (build the solution first). Usage: Startup [runs]
 /// </summary>
 public static class Program
@@ -25,22 +26,26 @@ public static class Program
 
         var bare = new List<double>();
         var lua = new List<double>();
+        var usage = new List<double>();
         var ours = new List<double>();
         for (int round = 0; round <= runs; round++)
         {
             double b = Run("dotnet", [self, "--bare"]);
             double l = Run("dotnet", [self, "--bare-lua"]);
+            double u = Run("dotnet", [program, "--help"]);
             double o = ToMain(program, Path.Combine(root, "game"));
             // round 0 warms the disk cache and the runtime's own caches
             if (round == 0) continue;
             bare.Add(b);
             lua.Add(l);
+            usage.Add(u);
             ours.Add(o);
         }
         double floor = Median(lua);
         Console.WriteLine($"start-up, median of {runs} runs after a warm-up");
         Console.WriteLine($"  bare .NET program                      {Median(bare),8:F0} ms");
         Console.WriteLine($"  floor: bare program opening LuaJIT     {floor,8:F0} ms");
+        Console.WriteLine($"  Tarnveil --help (runtime, its assemblies) {Median(usage),5:F0} ms  ({Median(usage) / floor:0.0}x the floor)");
         Console.WriteLine($"  Tarnveil headless to the scripts' Main() {Median(ours),6:F0} ms  ({Median(ours) / floor:0.0}x the floor)");
         return 0;
     }

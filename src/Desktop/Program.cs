@@ -26,6 +26,7 @@ public static class Program
             return 0;
         }
 
+        Warmup.Start();
         var content = Path.GetFullPath(options.Content);
         var data = Path.GetFullPath(options.Data);
         if (CreateFolder(data) is { } why)

@@ -1,0 +1,69 @@
+using System.Reflection.Metadata;
+using System.Runtime.InteropServices;
+using Newtonsoft.Json.Linq;
+using static System.Linq.Expressions.Expression;
+
+namespace Desktop;
+
+/// <summary>
+/// Pays, on a worker while the main thread starts the engine, the first-use costs of what the start-up needs soon
+/// after: the JSON reader, the metadata reader that finds component classes, the native libraries, the expression
+/// compiler and the classes the scripts are given. It touches no state of the game, only the runtime's caches of
+/// loaded and compiled code, so nothing a script sees changes and nothing waits for it.
+/// </summary>
+static class Warmup
+{
+    public static void Start() => new Thread(Run) { IsBackground = true, Name = "warm-up" }.Start();
+
+    static void Run()
+    {
+        // in the order the main thread comes to them
+        Try(() => JToken.Parse("""{"a": [1, 2.5, "x", true, null, {"b": {}}]}"""));
+        Try(ReadMetadata);
+        Try(() => NativeLibrary.TryLoad("raylib", typeof(Raylib_cs.Raylib).Assembly, null, out _));
+        Try(() => LuaBinding.Native.LuaLibrary.EnsureLoaded());
+        Try(CompileLambda);
+        Try(() => LuaBinder.ExposedTypes().Count());
+    }
+
+    // a step that fails leaves its cost, and its error, to the code that needs it
+    static void Try(Action step)
+    {
+        try
+        {
+            step();
+        }
+        catch (Exception)
+        {
+        }
+    }
+
+    static unsafe void ReadMetadata()
+    {
+        if (!typeof(Warmup).Assembly.TryGetRawMetadata(out var blob, out var length)) return;
+        var reader = new MetadataReader(blob, length);
+        foreach (var handle in reader.TypeDefinitions)
+        {
+            var definition = reader.GetTypeDefinition(handle);
+            _ = reader.GetString(definition.Namespace) + reader.GetString(definition.Name) + definition.GetDeclaringType().IsNil;
+        }
+    }
+
+    // the shapes the binding's compiled delegates use: a lambda making a lambda, variables, a guarded call
+    static void CompileLambda()
+    {
+        var holder = Parameter(typeof(List<string>), "holder");
+        var text = Parameter(typeof(string), "text");
+        var count = Variable(typeof(int), "count");
+        var inner = Lambda<Func<string, int>>(
+            Block(typeof(int), [count],
+                Assign(count, Property(holder, nameof(List<string>.Count))),
+                IfThenElse(LessThan(count, Constant(0)),
+                    Empty(),
+                    TryFinally(Call(holder, nameof(List<string>.Add), null, text), Assign(count, Add(count, Constant(1))))),
+                Convert(Convert(count, typeof(object)), typeof(int))),
+            text);
+        var outer = Lambda<Func<List<string>, Delegate>>(Convert(inner, typeof(Delegate)), holder).Compile();
+        ((Func<string, int>)outer([]))("x");
+    }
+}
