@@ -170,6 +170,32 @@ public class MqttManagerExTests
         mqtt.Disconnect();
     }
 
+    // must: a connection that publishes a burst to a topic it subscribes gets every message back once and in order,
+    // while its own exchanges and the broker's deliveries to it share the connection; the payloads are made of the
+    // bytes that begin PUBREC and PUBREL packets ('P', 'b'), which only the packets' own lengths tell apart
+    [Fact]
+    public void ABurstToItsOwnSubscriptionComesBackWholeOnceEachAndInOrder()
+    {
+        const int count = 1000;
+        using var broker = new MqttBroker(false, "log_type error", "log_type subscribe");
+        using var run = new MqttTestRun();
+        var mqtt = new MqttManagerEx { port = broker.Port };
+        var got = new List<string>();
+        mqtt.receiveMsgCallback = (_, text) => got.Add((string)text);
+        Assert.True(mqtt.Connect("127.0.0.1", "echo", null, null, null));
+        run.WaitUntil(mqtt.isConnected, "the connection");
+        mqtt.Subscribe(["room/echo"]);
+        run.WaitUntil(() => broker.LogLines().Contains("echo 2 room/echo"), "the subscription");
+
+        var sent = Enumerable.Range(0, count).Select(i => new string(i % 2 == 0 ? 'P' : 'b', 1 + i % 300) + i).ToList();
+        foreach (var text in sent) Assert.NotEqual(0, mqtt.Publish("room/echo", text, false));
+        run.WaitUntil(() => got.Count >= count && mqtt.sendingMsgs.Count == 0, "every message back", 60);
+
+        Assert.Equal(sent, got);
+        Assert.DoesNotContain(run.Messages(LogType.Error), e => e.StartsWith("publish msg failed"));
+        mqtt.Disconnect();
+    }
+
     // must: received payloads reach receiveMsgCallback as their UTF-8 text, unchanged, on the main thread, in order
     [Theory]
     [InlineData(nameof(MqttManagerEx))]
