@@ -42,7 +42,7 @@ public sealed unsafe partial class LuaState
         var top = lua_gettop(L);
         var chunk = System.Text.Encoding.UTF8.GetBytes(SearcherChunk);
         fixed (byte* p = chunk) Check(luaL_loadbuffer(L, p, (nuint)chunk.Length, "=[searcher]"));
-        PushCallback(L, new LuaCallback(this, "require", SearchLoader), wrapped: true);
+        PushCallback(L, new LuaCallback(this, "require", SearchLoader));
         Check(lua_pcall(L, 1, 1, 0));
         refOpenNative = luaL_ref(L, LUA_REGISTRYINDEX);
         lua_settop(L, top);

@@ -152,8 +152,7 @@ public sealed unsafe partial class LuaState
         if (accessor == null) return;
         var argBase = selfArgs + 1;
         lua_rawgeti(l, LUA_REGISTRYINDEX, table);
-        PushCallback(l, new LuaCallback(this, accessor.Name, s => accessor.Invoker(this, s, argBase, 0), selfArgs),
-            wrapped: true);
+        PushCallback(l, new LuaCallback(this, accessor.Name, s => accessor.Invoker(this, s, argBase, 0), selfArgs));
         RawSetField(l, -2, name);
         lua_pop(l, 1);
     }
@@ -168,7 +167,5 @@ public sealed unsafe partial class LuaState
         lua_rawset(l, table);
     }
 
-    void PushGroup(IntPtr l, MemberGroup group) =>
-        PushCallback(l, new LuaCallback(this, group.Name, s => group.Call(this, s), group.Instance ? 1 : 0),
-            wrapped: true);
+    void PushGroup(IntPtr l, MemberGroup group) => PushCallback(l, new LuaCallback(this, group));
 }

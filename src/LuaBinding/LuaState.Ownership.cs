@@ -56,14 +56,8 @@ public sealed partial class LuaState
         }
     }
 
-    internal static LuaState? EnterCallback(LuaState state)
-    {
-        var previous = running;
-        running = state;
-        return previous;
-    }
-
-    internal static void LeaveCallback(LuaState? previous) => running = previous;
+    /// <summary>Where a callback notes its state while it runs (one thread-static lookup per call).</summary>
+    internal static ref LuaState? RunningSlot => ref running;
 
     /// <summary>After a script's add_Name(f) or remove_Name(f): remembers or forgets what it joined.</summary>
     internal void NoteEventAccessor(MethodInfo accessor, IntPtr l, int argBase)

@@ -21,7 +21,7 @@ public sealed unsafe partial class LuaState : IDisposable
     int depth;
 
     // registry references to the plumbing of init.lua and to the shared metamethods
-    int refError, refRawError, refTraceback, refWrap, refMakeIndex, refMakeNewIndex, refMakeClass, refGet, refSet;
+    int refTraceback, refMakeIndex, refMakeNewIndex, refMakeClass, refGet, refSet;
     int refHandles, refCollect, refMissingIndex, refMissingNewIndex, refToString, refEquals, refLength;
     int refResolveInstance, refResolveStatic, refCallInvoke, refUnary;
     readonly Dictionary<string, int> refOperators = [];
@@ -29,6 +29,7 @@ public sealed unsafe partial class LuaState : IDisposable
     public LuaState()
     {
         LuaLibrary.EnsureLoaded();
+        LuaBoundary.Initialize(&Callbacks.Invoke);
         L = luaL_newstate();
         if (L == IntPtr.Zero) throw new InvalidOperationException("LuaJIT could not create a state (out of memory).");
         self = GCHandle.Alloc(this);
@@ -133,16 +134,9 @@ public sealed unsafe partial class LuaState : IDisposable
         var chunk = LuaFileLoader.ReadEmbedded("binding/init.lua")!;
         var top = lua_gettop(L);
         fixed (byte* p = chunk) Check(luaL_loadbuffer(L, p, (nuint)chunk.Length, "=[binding]"));
-        lua_newtable(L);
-        lua_pushvalue(L, -1);
-        refError = luaL_ref(L, LUA_REGISTRYINDEX);
-        lua_newtable(L);
-        lua_pushvalue(L, -1);
-        refRawError = luaL_ref(L, LUA_REGISTRYINDEX);
-        PushCallback(L, new LuaCallback(this, "print", Print), wrapped: false);
-        PushCallback(L, new LuaCallback(this, "logerror", LogError), wrapped: false);
-        Check(lua_pcall(L, 4, 1, 0));
-        refWrap = TakeField("wrap");
+        PushCallback(L, new LuaCallback(this, "print", Print));
+        PushCallback(L, new LuaCallback(this, "logerror", LogError));
+        Check(lua_pcall(L, 2, 1, 0));
         refMakeIndex = TakeField("makeindex");
         refMakeNewIndex = TakeField("makenewindex");
         refMakeClass = TakeField("makeclass");
@@ -176,7 +170,7 @@ public sealed unsafe partial class LuaState : IDisposable
         refResolveStatic = RefCallback(new LuaCallback(this, "resolve", ResolveStatic));
         foreach (var metamethod in TypeMembers.OperatorMetamethods)
             refOperators[metamethod] = RefCallback(new LuaCallback(this, metamethod, l => LazyOperator(l, metamethod)));
-        PushCallback(L, new LuaCallback(this, "typeof", TypeOf), wrapped: true);
+        PushCallback(L, new LuaCallback(this, "typeof", TypeOf));
         lua_setglobal(L, "typeof");
 
         int TakeField(string name)
@@ -188,22 +182,19 @@ public sealed unsafe partial class LuaState : IDisposable
 
     int RefCallback(LuaCallback callback)
     {
-        PushCallback(L, callback, wrapped: true);
+        PushCallback(L, callback);
         return luaL_ref(L, LUA_REGISTRYINDEX);
     }
 
-    /// <summary>Pushes a managed function; wrapped, it raises its failures as Lua errors (see init.lua).</summary>
-    internal void PushCallback(IntPtr l, LuaCallback callback, bool wrapped)
+    /// <summary>Pushes a managed function, which raises its failures as Lua errors through the native boundary.</summary>
+    internal void PushCallback(IntPtr l, LuaCallback callback)
     {
         var handle = GCHandle.Alloc(callback);
         callbackHandles.Add(handle);
-        if (wrapped) lua_rawgeti(l, LUA_REGISTRYINDEX, refWrap);
-        lua_pushlightuserdata(l, GCHandle.ToIntPtr(handle));
-        lua_pushcclosure(l, &Callbacks.Invoke, 1);
-        if (wrapped) Check(lua_pcall(l, 1, 1, 0));
+        LuaBoundary.PushClosure(l, GCHandle.ToIntPtr(handle));
     }
 
-    /// <summary>Turns a failure caught at the Lua boundary into the sentinel and message that init.lua raises.</summary>
+    /// <summary>Turns a failure caught at the Lua boundary into the error value that the native boundary raises.</summary>
     internal int PushError(IntPtr l, LuaCallback callback, Exception e)
     {
         var where = callback.Name;
@@ -218,9 +209,16 @@ public sealed unsafe partial class LuaState : IDisposable
         };
         LastManagedException = e is LuaArgumentException ? null : e;
         lua_checkstack(l, 2);
-        lua_rawgeti(l, LUA_REGISTRYINDEX, e is LuaException ? refRawError : refError);
+        // a Lua error coming back through C# has its position already; any other takes its caller's, as error(m, 2)
+        if (e is LuaException)
+        {
+            lua_pushutf8(l, message);
+            return LuaBoundary.Raise;
+        }
+        luaL_where(l, 1);
         lua_pushutf8(l, message);
-        return 2;
+        lua_concat(l, 2);
+        return LuaBoundary.Raise;
     }
 
     /// <summary>The C# exception that the last Lua error came from, kept as the inner exception of the LuaException.</summary>

@@ -6,27 +6,31 @@ namespace LuaBinding.Interop;
 
 /// <summary>
 /// The only entry points from LuaJIT into managed code. No managed exception and no Lua error may cross them:
-/// a failure is caught here and handed back as the binding's error sentinel plus message, which the Lua wrapper of
-/// the function raises once it is back in Lua frames (lua_error from here would unwind through managed frames).
+/// a failure is caught here and left on the stack as the error message, which the native boundary frame raises
+/// once the managed frames are gone (lua_error from here would unwind through them).
 /// </summary>
 static unsafe class Callbacks
 {
     [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
-    public static int Invoke(IntPtr L)
+    public static int Invoke(IntPtr L, IntPtr data)
     {
-        var callback = (LuaCallback)GCHandle.FromIntPtr(lua_touserdata(L, lua_upvalueindex(1))).Target!;
-        var outer = LuaState.EnterCallback(callback.State);
+        // the boundary passes the GCHandle that PushCallback gave it, so its target is known to be a callback
+        var callback = Unsafe.As<LuaCallback>(GCHandle.FromIntPtr(data).Target)!;
+        var state = callback.State;
+        ref var running = ref LuaState.RunningSlot;
+        var outer = running;
+        running = state;
         try
         {
-            return callback.Run(L);
+            return callback.Group is { } group ? group.Call(state, L) : callback.Run!(L);
         }
         catch (Exception e) // the Lua boundary: every failure becomes a Lua error
         {
-            return callback.State.PushError(L, callback, e);
+            return state.PushError(L, callback, e);
         }
         finally
         {
-            LuaState.LeaveCallback(outer);
+            running = outer;
         }
     }
 

@@ -8,6 +8,9 @@ namespace LuaBinding.Interop;
 /// </summary>
 sealed class MemberGroup(string name, Overload[] overloads, bool instance)
 {
+    // the one overload of most groups, taken without a search when the count fits
+    readonly Overload? single = overloads.Length == 1 ? overloads[0] : null;
+
     public string Name { get; } = name;
 
     public Overload[] Overloads { get; } = overloads;
@@ -20,7 +23,7 @@ sealed class MemberGroup(string name, Overload[] overloads, bool instance)
         var argc = lua_gettop(L) - argBase + 1;
         if (Instance && state.ToHandleObject(L, 1) == null)
             throw new LuaArgumentException(1, $"object expected as self, got {LuaMarshal.Describe(L, 1)} (call it with ':')");
-        var overload = Choose(state, L, argBase, argc);
+        var overload = single != null && single.Accepts(argc) ? single : Choose(state, L, argBase, argc);
         return overload.Invoker(state, L, argBase, argc);
     }
 

@@ -1,23 +1,10 @@
--- The binding's plumbing, run once per state before anything else.
--- Managed code must never raise a Lua error itself (the unwind would cross managed frames), so every C function of
--- the binding returns the sentinel ERR followed by the message instead, and the Lua wrappers made here raise it
--- with the caller's position. RAW marks a Lua error coming back through C#, which has its position already.
-local ERR, RAW, log, logerror = ...
+-- The binding's plumbing, run once per state before anything else. Its C functions raise their own errors
+-- (through the native boundary frame), so Lua calls them directly.
+local log, logerror = ...
 local error, select, tostring, type, setmetatable, rawget, rawset =
   error, select, tostring, type, setmetatable, rawget, rawset
 local concat = table.concat
 
-local function pass(first, ...)
-  if first == ERR then error((...), 2) end
-  if first == RAW then error((...), 0) end
-  return first, ...
-end
-
-local function wrap(cf)
-  return function(...) return pass(cf(...)) end
-end
-
-log, logerror = wrap(log), wrap(logerror)
 -- the engine log, for the binding's base scripts
 package.loaded['binding.log'] = { info = log, error = logerror }
 
@@ -103,7 +90,6 @@ print = function(...)
 end
 
 return {
-  wrap = wrap,
   makeindex = makeindex,
   makenewindex = makenewindex,
   makeclass = makeclass,
