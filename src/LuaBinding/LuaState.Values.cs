@@ -21,12 +21,14 @@ struct HandleBlock
     /// <summary>Pushes any C# value: nil, boolean, number, string, a reference's value, or an object handle.</summary>
     internal void PushObject(IntPtr l, object? value)
     {
+        // the common values first: each case is a type test, and the scene object's is the costly one of a hierarchy
         switch (value)
         {
             case null:
-            // a destroyed scene object equals null in C#, and so it is nil for the scripts
-            case Engine.Object engineObject when !engineObject:
                 lua_pushnil(l);
+                break;
+            case double d:
+                lua_pushnumber(l, d);
                 break;
             case string s:
                 lua_pushutf8(l, s);
@@ -34,8 +36,9 @@ struct HandleBlock
             case bool b:
                 lua_pushboolean(l, b ? 1 : 0);
                 break;
-            case double d:
-                lua_pushnumber(l, d);
+            // a destroyed scene object equals null in C#, and so it is nil for the scripts
+            case Engine.Object engineObject when !engineObject:
+                lua_pushnil(l);
                 break;
             case int i:
                 lua_pushnumber(l, i);

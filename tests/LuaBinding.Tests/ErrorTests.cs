@@ -23,6 +23,32 @@ public sealed class ErrorTests : IDisposable
         Assert.Equal("[string \"chunk\"]:1: boom", results[1]);
     }
 
+    // a C# failure is raised as a Lua error whatever called the function: a coroutine, pcall itself, a C function
+    // calling back into Lua; the position is that of the Lua line that called, none when C called
+    [Theory]
+    [InlineData("""
+        local co = coroutine.create(function() Fixtures.Calculator.Fail('in a coroutine') end)
+        return coroutine.resume(co)
+        """, "[string \"chunk\"]:1: in a coroutine")]
+    [InlineData("return pcall(Fixtures.Calculator.Fail, 'called by pcall')", "called by pcall")]
+    [InlineData("""
+        return pcall(table.sort, { 3, 1, 2 }, function(a, b)
+          local twice = Fixtures.Calculator.Twice('x')
+          return twice
+        end)
+        """, "[string \"chunk\"]:2: bad argument #1 to 'Calculator.Twice' (x: number expected, got string)")]
+    [InlineData("""
+        local ok, message = pcall(Fixtures.Events.Nest, function() Fixtures.Calculator.Fail('two levels down') end)
+        return ok, message
+        """, "[string \"chunk\"]:1: two levels down")]
+    public void ACSharpFailureIsRaisedWhereverLuaCalledFrom(string chunk, string message)
+    {
+        var results = lua.DoString(chunk);
+        Assert.Equal(false, results[0]);
+        Assert.Equal(message, results[1]);
+        Assert.Equal(0, lua.StackTop);
+    }
+
     // must: a Lua error reaches C# as a LuaException with the Lua traceback and the C# exception behind it
     [Fact]
     public void AnUncaughtErrorCarriesTheTracebackAndTheCause()
