@@ -76,11 +76,12 @@ public sealed unsafe partial class LuaState
     {
         if (!function.IsAlive) return [];
         CheckThread("LuaFunction.Call");
-        var top = lua_gettop(L);
-        lua_checkstack(L, args.Length + 2);
-        lua_rawgeti(L, LUA_REGISTRYINDEX, refTraceback);
-        function.PushValue(L);
-        foreach (var arg in args) PushObject(L, arg);
+        var l = L;
+        var top = lua_gettop(l);
+        lua_checkstack(l, args.Length + 2);
+        lua_rawgeti(l, LUA_REGISTRYINDEX, refTraceback);
+        function.PushValue(l);
+        foreach (var arg in args) PushObject(l, arg);
         return Finish(top, args.Length);
     }
 
@@ -140,16 +141,22 @@ public sealed unsafe partial class LuaState
         Enter();
         try
         {
-            if (lua_pcall(L, nargs, LUA_MULTRET, top + 1) != LUA_OK)
+            var l = L;
+            if (lua_pcall(l, nargs, LUA_MULTRET, top + 1) != LUA_OK)
             {
-                var error = TakeError(L);
-                lua_settop(L, top);
+                var error = TakeError(l);
+                lua_settop(l, top);
                 throw error;
             }
-            var count = lua_gettop(L) - top - 1;
+            var count = lua_gettop(l) - top - 1;
             var results = count == 0 ? [] : new object?[count];
-            for (var i = 0; i < count; i++) results[i] = ToObject(L, top + 2 + i);
-            lua_settop(L, top);
+            for (var i = 0; i < count; i++)
+            {
+                // numbers are most results: read here, without the general conversion's call
+                var idx = top + 2 + i;
+                results[i] = lua_type(l, idx) == LUA_TNUMBER ? lua_tonumber(l, idx) : ToObject(l, idx);
+            }
+            lua_settop(l, top);
             return results;
         }
         finally
