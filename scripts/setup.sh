@@ -5,6 +5,7 @@ cd "$(dirname "$0")/.."
 
 packages=(
   libluajit-5.1-2 lua-lpeg lua-cjson lua-socket      # the Lua runtime and its C modules
+  gcc                                                 # builds the Lua binding's native boundary frame
   fonts-wqy-microhei                                  # Chinese glyphs for the window's text
   xvfb xauth libgl1 libgl1-mesa-dri libx11-6 libxrandr2 libxi6 libxcursor1 libxinerama1  # a window without a screen
   libxtst6                                            # the click tests' synthetic X input
