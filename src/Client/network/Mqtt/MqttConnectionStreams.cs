@@ -50,7 +50,8 @@ sealed class MqttConnectionStreams : IMqttClientStreamProvider
         MqttPacketBoundaries inbound;
         MqttPacketBoundaries outbound;
 
-        // index of a PUBREC held back in the buffer, or -1
+        // index of a PUBREC held back in the buffer, or -1; it waits while the client has written fewer PUBRELs
+        // than it was handed PUBRECs
         int heldAt = -1;
         int recsPassed;
 
