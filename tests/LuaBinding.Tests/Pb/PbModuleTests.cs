@@ -92,6 +92,63 @@ public sealed class PbModuleTests
         Assert.Equal(true, result);
     }
 
+    // must: messages of one type decoded one after another, large and small, full and sparse, each come back as they
+    // were, also into a target table: a decode sizes its tables from the messages decoded before it
+    [Fact]
+    public void SuccessiveMessagesOfOneTypeKeepTheirOwnShape()
+    {
+        using var script = new PbScript();
+
+        var result = script.Run("""
+            local function bag(n)
+              local b = n == 0 and {} or {packed_ints = {}, loose_ints = {}, items = {}, counts = {}, names = {}}
+              for i = 1, n do
+                b.packed_ints[i] = i * 1000
+                b.loose_ints[i] = -i
+                b.items[i] = {id = i, name = "i" .. i}
+                b.counts["k" .. i] = i
+                b.names[i] = string.rep("x", i)
+              end
+              if n % 2 == 1 then b.pos = {x = n}; b.note = "odd"; b.main = {id = n} end
+              return b
+            end
+            local sizes = {200, 1, 0, 3, 57, 0, 200, 2}
+            for _, n in ipairs(sizes) do
+              local want = bag(n)
+              local wire = pb.encode("test3.Bag", want)
+              if dump(pb.decode("test3.Bag", wire)) ~= dump(want) then return "decode of " .. n end
+              local into = {packed_ints = {7}, extra = true}
+              pb.decode("test3.Bag", wire, into)
+              if #into.packed_ints ~= n + 1 or into.packed_ints[n + 1] ~= (n > 0 and n * 1000 or 7) or into.extra ~= true
+                or #(into.items or {}) ~= n then
+                return "decode into a table of " .. n
+              end
+            end
+            return "ok"
+            """);
+
+        Assert.Equal("ok", result);
+    }
+
+    // must: a type found by its name a moment ago is unknown once cleared, and found again once loaded again
+    [Fact]
+    public void ClearedTypeIsUnknownRightAfterUse()
+    {
+        using var script = new PbScript();
+        script.SetBytes("bag", Protoc.DescriptorSet(Proto3, includeImports: false));
+
+        var result = script.Run("""
+            local first = #pb.encode("test3.Item", {id = 1})
+            pb.clear("test3.Item")
+            local none, message = pb.encode("test3.Item", {id = 1})
+            local undecoded = pb.decode("test3.Item", "\8\1")
+            assert(pb.load(bag))
+            return table.concat({first, tostring(none), message, tostring(undecoded), pb.decode("test3.Item", "\8\1").id}, "|")
+            """);
+
+        Assert.Equal("2|nil|pb.encode: unknown type 'test3.Item'|nil|1", result);
+    }
+
     // must: absent fields read as their defaults through the metatable, while rawget and re-encoding see only the wire
     [Theory]
     [InlineData("test2.Hero", "name: \"h\" plain: 0",

@@ -1,5 +1,6 @@
 using System.Buffers.Binary;
 using System.Numerics;
+using System.Runtime.CompilerServices;
 
 namespace LuaBinding.Pb.Codec;
 
@@ -23,9 +24,26 @@ sealed class WireWriter
     /// <summary>Drops what was written after <paramref name="newLength"/>.</summary>
     public void Truncate(int newLength) => length = newLength;
 
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public void WriteTag(int number, WireType wireType) => WriteVarint(((uint)number << 3) | (uint)wireType);
 
+    // one-byte values (small numbers, tags of fields 1 to 15) are written inline
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public void WriteVarint(ulong value)
+    {
+        var b = buffer;
+        var at = length;
+        if (value < 0x80 && (uint)at < (uint)b.Length)
+        {
+            b[at] = (byte)value;
+            length = at + 1;
+            return;
+        }
+        WriteLongVarint(value);
+    }
+
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    void WriteLongVarint(ulong value)
     {
         Ensure(10);
         var b = buffer;
