@@ -54,6 +54,8 @@ sealed unsafe class PbContext
     }
 
     /// <summary>The context of the running pb function.</summary>
+    // called inside the guard's try, where an inlined Lua call would go through a stub
+    [MethodImpl(MethodImplOptions.NoInlining)]
     public static PbContext From(IntPtr L) =>
         (PbContext)GCHandle.FromIntPtr(*(IntPtr*)lua_touserdata(L, lua_upvalueindex(1))).Target!;
 

@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using System.Text;
 using LuaBinding.Pb.Codec;
 using LuaBinding.Pb.Descriptors;
@@ -46,10 +47,7 @@ public static unsafe partial class PbModule
         var writer = context.RentWriter();
         try
         {
-            var source = new LuaValueSource(L, context, 3);
-            MessageEncoder.Encode(ref source, 2, type, writer);
-            lua_settop(L, 2);
-            LuaValues.PushBytes(L, writer.Written);
+            EncodeTable(L, context, type, writer);
             return 1;
         }
         catch (PbException e)
@@ -60,6 +58,17 @@ public static unsafe partial class PbModule
         {
             context.ReturnWriter(writer);
         }
+    }
+
+    // out of Encode's try, where the JIT would make each Lua call through a stub; the bytes are pushed before the
+    // writer goes back, since a __gc run by the push may encode too
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    static void EncodeTable(IntPtr L, PbContext context, MessageType type, WireWriter writer)
+    {
+        var source = new LuaValueSource(L, context, 3);
+        MessageEncoder.Encode(ref source, 2, type, writer);
+        lua_settop(L, 2);
+        LuaValues.PushBytes(L, writer.Written);
     }
 
     // pb.decode(type, bytes[, target]) -> table | nil, message; with a target table, the fields are decoded into it
