@@ -1,6 +1,7 @@
 using System.Collections.Concurrent;
 using System.Reflection;
 using System.Reflection.Metadata;
+using System.Reflection.Metadata.Ecma335;
 using System.Runtime.CompilerServices;
 
 namespace Engine.Templates;
@@ -67,13 +68,14 @@ static class ComponentTypes
         var index = indexes.GetValue(assembly, TypeNameIndex.Read);
         if (index.Names == null)
             return TypesOf(assembly).Where(t => t.Name == name || t.FullName is { } f && (f == name || f.Replace('+', '.') == name));
-        if (!index.Names.TryGetValue(name, out var typeNames)) return [];
+        if (!index.Names.TryGetValue(name, out var tokens)) return [];
         var types = new List<Type>();
-        foreach (var typeName in typeNames)
+        foreach (var token in tokens)
         {
+            // by token: parsing a type name costs more on first use than the rest of the search
             try
             {
-                if (assembly.GetType(typeName, throwOnError: false) is { } t) types.Add(t);
+                types.Add(assembly.ManifestModule.ResolveType(token));
             }
             catch (Exception e) when (e is FileNotFoundException or FileLoadException or BadImageFormatException or TypeLoadException)
             {
@@ -83,10 +85,10 @@ static class ComponentTypes
         return types;
     }
 
-    /// <summary>Full names (as reflection spells them) by each name a template may use for the type.</summary>
+    /// <summary>The metadata tokens of the types by each name a template may use for them.</summary>
     sealed class TypeNameIndex
     {
-        public Dictionary<string, List<string>>? Names { get; private init; }
+        public Dictionary<string, List<int>>? Names { get; private init; }
 
         public static unsafe TypeNameIndex Read(Assembly assembly)
         {
@@ -95,7 +97,7 @@ static class ComponentTypes
             try
             {
                 var reader = new MetadataReader(blob, length);
-                var names = new Dictionary<string, List<string>>(StringComparer.Ordinal);
+                var names = new Dictionary<string, List<int>>(StringComparer.Ordinal);
                 foreach (var handle in reader.TypeDefinitions)
                 {
                     var definition = reader.GetTypeDefinition(handle);
@@ -119,7 +121,7 @@ static class ComponentTypes
                     foreach (var key in new[] { shortName, reflectionName, dottedName }.Distinct())
                     {
                         if (!names.TryGetValue(key, out var list)) names[key] = list = [];
-                        list.Add(reflectionName);
+                        list.Add(MetadataTokens.GetToken(handle));
                     }
                 }
                 return new TypeNameIndex { Names = names };
