@@ -71,7 +71,13 @@ public class AnimationCurve
 
     static Keyframe[] Sorted(Keyframe[] keys)
     {
-        // OrderBy is stable: keys given at equal times keep their given order
-        return keys.OrderBy(k => k.time).ToArray();
+        ArgumentNullException.ThrowIfNull(keys);
+        // keys mostly come in order, and a copy then spares compiling the sort for this type at the first curve
+        for (int i = 1; i < keys.Length; i++)
+        {
+            // OrderBy is stable: keys given at equal times keep their given order
+            if (keys[i - 1].time.CompareTo(keys[i].time) > 0) return keys.OrderBy(k => k.time).ToArray();
+        }
+        return (Keyframe[])keys.Clone();
     }
 }
