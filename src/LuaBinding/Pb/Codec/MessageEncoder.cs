@@ -212,6 +212,8 @@ static class MessageEncoder
     }
 
     /// <summary>Writes a number, bool or enum without its tag; false when the value was zero.</summary>
+    // inlined into its two callers: a value is then one call deep instead of two
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     static bool WriteScalar<T>(ref T source, int value, ValueKind kind, MessageField field, WireWriter writer)
         where T : struct, IValueSource
     {
