@@ -84,10 +84,12 @@ public static unsafe partial class PbModule
         context.PushMetatables(L);
         context.PushNames(L);
         var sink = new LuaValueSink(L, context, 4, 5) { Target = into ? 3 : 0 };
+        // read before the try, where the JIT would make the Lua call through a stub
+        var data = LuaValues.StringAt(L, 2);
         try
         {
-            if (into) MessageDecoder.DecodeInto(ref sink, type, LuaValues.StringAt(L, 2), 3);
-            else MessageDecoder.Decode(ref sink, type, LuaValues.StringAt(L, 2));
+            if (into) MessageDecoder.DecodeInto(ref sink, type, data, 3);
+            else MessageDecoder.Decode(ref sink, type, data);
         }
         catch (PbException e)
         {

@@ -45,8 +45,20 @@ public static unsafe partial class PbModule
         local pb = {}
         function pb.load(data) return pass(load(bytes(data))) end
         function pb.clear(name) return pass(clear(name)) end
-        function pb.encode(name, message) return pass(encode(name, message)) end
-        function pb.decode(name, data, target) return pass(decode(name, bytes(data), target)) end
+        -- the two that run per message pass their one or two results on without a vararg call
+        function pb.encode(name, message)
+          local result, failure = encode(name, message)
+          if result == ERR then error(failure, 2) end
+          if failure == nil then return result end
+          return result, failure
+        end
+        function pb.decode(name, data, target)
+          if luatype(data) == 'userdata' then data = bytes(data) end
+          local result, failure = decode(name, data, target)
+          if result == ERR then error(failure, 2) end
+          if failure == nil then return result end
+          return result, failure
+        end
         function pb.enum(name, value) return pass(enum(name, value)) end
         function pb.type(name) return pass(type(name)) end
         function pb.defaults(name) return pass(defaults(name)) end
