@@ -1,6 +1,6 @@
 namespace LuaBench;
 
-/// <summary>What the scripts call: a static method of one argument and an instance method of three.</summary>
+/// <summary>What the scripts call: a static method of one argument, one of none, and an instance method of three.</summary>
 public sealed class BenchTarget
 {
     public static double Sink;
@@ -8,6 +8,11 @@ public sealed class BenchTarget
     public double Total;
 
     public static double Static(double x) => Sink += x;
+
+    /// <summary>No arguments and no result: what a call into C# costs before any conversion.</summary>
+    public static void Nothing()
+    {
+    }
 
     public double Add3(double a, double b, double c) => Total += a + b + c;
 }

@@ -7,6 +7,7 @@ using LuaBinding;
 // the machine's load falls on both.
 const string Scripts = """
     function bench_static(n) local f = StaticCall for i = 1, n do f(i) end end
+    function bench_nothing(n) local f = NothingCall for i = 1, n do f() end end
     function bench_instance(n) local o = Target for i = 1, n do o:Add3(i, 2, 3) end end
     function callee(x) return x end
     function bench_native(n) local f = math.abs for i = 1, n do f(i) end end
@@ -26,6 +27,7 @@ var count = args.Length > 0 && int.TryParse(args[0], out var n) ? n : 1_000_000;
 using var lua = new LuaState();
 lua.Register(typeof(BenchTarget));
 lua["StaticCall"] = lua["LuaBench.BenchTarget.Static"];
+lua["NothingCall"] = lua["LuaBench.BenchTarget.Nothing"];
 lua["Target"] = new BenchTarget();
 string? lpegProblem = null;
 try
@@ -39,6 +41,7 @@ catch (LuaException e)
 }
 lua.DoString(Scripts);
 using var benchStatic = lua.GetFunction("bench_static")!;
+using var benchNothing = lua.GetFunction("bench_nothing")!;
 using var benchInstance = lua.GetFunction("bench_instance")!;
 using var callee = lua.GetFunction("callee")!;
 using var benchNative = lua.GetFunction("bench_native")!;
@@ -71,7 +74,8 @@ var staticRates = Measure(count,
     c => benchNative.Call(c),
     lpegProblem == null ? c => benchCApi.Call(c) : null,
     c => benchStatic.Call(c),
-    theirStatic == null ? null : c => theirStatic.Call(c));
+    theirStatic == null ? null : c => theirStatic.Call(c),
+    c => benchNothing.Call(c));
 var instanceRates = Measure(count,
     c => benchInstance.Call(c),
     theirInstance == null ? null : c => theirInstance.Call(c));
@@ -93,6 +97,7 @@ var rows = new List<(string Name, double? Ours, double? Theirs)>
     ("Lua -> LuaJIT's own math.abs (no binding)", staticRates[0], null),
     ("Lua -> lpeg.type, a C module's function (no binding)", staticRates[1], null),
     ("Lua -> C# static call", staticRates[2], staticRates[3]),
+    ("Lua -> C# static call, no arguments or result", staticRates[4], null),
     ("Lua -> C# instance call, 3 arguments", instanceRates[0], instanceRates[1]),
     ("C# -> Lua call (object[] arguments)", callRates[0], callRates[1]),
     ("C# -> Lua call (typed delegate)", callRates[2], null),
@@ -123,8 +128,9 @@ foreach (var (name, ours, theirs) in rows)
     Console.WriteLine($"{name,-52} {rate,22:N0} {(theirs is { } t ? t.ToString("N0") : "-"),22} {ratio,6}");
 }
 var floor = staticRates[0]!.Value;
-Console.WriteLine($"Time of a static call: {floor / staticRates[2]!.Value:0.0}x math.abs" +
-                  (staticRates[1] is { } capi ? $"; of a C module's function: {floor / capi:0.0}x math.abs" : ""));
+Console.WriteLine($"Time of a static call: {floor / staticRates[2]!.Value:0.0}x math.abs; " +
+                  $"of one with no arguments: {floor / staticRates[4]!.Value:0.0}x" +
+                  (staticRates[1] is { } capi ? $"; of a C module's function: {floor / capi:0.0}x" : ""));
 if (nluaProblem != null) Console.WriteLine($"NLua: not measured. {nluaProblem}");
 if (lpegProblem != null) Console.WriteLine($"lpeg: not measured. {lpegProblem}");
 Console.WriteLine();
