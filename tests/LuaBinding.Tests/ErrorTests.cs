@@ -24,13 +24,15 @@ public sealed class ErrorTests : IDisposable
     }
 
     // a C# failure is raised as a Lua error whatever called the function: a coroutine, pcall itself, a C function
-    // calling back into Lua; the position is that of the Lua line that called, none when C called
+    // calling back into Lua; the position is that of the Lua line that called, none when C called or when a tail
+    // call left no frame of the caller
     [Theory]
     [InlineData("""
         local co = coroutine.create(function() Fixtures.Calculator.Fail('in a coroutine') end)
         return coroutine.resume(co)
         """, "[string \"chunk\"]:1: in a coroutine")]
     [InlineData("return pcall(Fixtures.Calculator.Fail, 'called by pcall')", "called by pcall")]
+    [InlineData("return pcall(function() return Fixtures.Calculator.Fail('tail call') end)", "tail call")]
     [InlineData("""
         return pcall(table.sort, { 3, 1, 2 }, function(a, b)
           local twice = Fixtures.Calculator.Twice('x')
