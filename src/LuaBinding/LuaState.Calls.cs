@@ -85,12 +85,8 @@ public sealed unsafe partial class LuaState
         return Finish(top, args.Length);
     }
 
-    /// <summary>Pushes the message handler of protected calls and returns its index (the old top + 1).</summary>
-    internal int PushHandler()
-    {
-        lua_rawgeti(L, LUA_REGISTRYINDEX, refTraceback);
-        return lua_gettop(L);
-    }
+    /// <summary>Pushes the message handler of protected calls.</summary>
+    internal void PushHandler() => lua_rawgeti(L, LUA_REGISTRYINDEX, refTraceback);
 
     /// <summary>The LuaException for the error value on top, with its traceback and the C# exception behind it.</summary>
     internal LuaException TakeError(IntPtr l)
