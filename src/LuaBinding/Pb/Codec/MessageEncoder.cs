@@ -183,27 +183,16 @@ static class MessageEncoder
     }
 
     /// <summary>Writes one tagged value: a nested message, or a scalar (left out when proto3 skips its zero).</summary>
+    // numbers, bools and enums, most of a message, are written inline in the caller's loop
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     static void EncodeValue<T>(
         ref T source, int value, ValueKind kind, MessageField field, WireWriter writer, int depth, bool skipZero)
         where T : struct, IValueSource
     {
-        switch (field.Kind)
+        if (field.Kind is FieldKind.Message or FieldKind.Group or FieldKind.String or FieldKind.Bytes)
         {
-            case FieldKind.Message:
-                if (kind != ValueKind.Table) throw ScalarConversions.Expected(ref source, value, $"table (message {field.TypeName})");
-                writer.WriteTag(field.Number, WireType.LengthDelimited);
-                var mark = writer.BeginLength();
-                EncodeMessage(ref source, value, field.MessageType, writer, depth + 1);
-                writer.EndLength(mark);
-                return;
-            case FieldKind.Group:
-                throw new PbException("group fields are not supported");
-            case FieldKind.String or FieldKind.Bytes:
-                var bytes = ScalarConversions.ToBytes(ref source, value, kind);
-                if (skipZero && bytes.IsEmpty) return;
-                writer.WriteTag(field.Number, WireType.LengthDelimited);
-                writer.WriteLengthDelimited(bytes);
-                return;
+            EncodeDelimited(ref source, value, kind, field, writer, depth, skipZero);
+            return;
         }
         // scalars go through a scratch write so that a zero can be dropped after its conversion was checked
         var start = writer.Length;
@@ -211,8 +200,28 @@ static class MessageEncoder
         if (!WriteScalar(ref source, value, kind, field, writer) && skipZero) writer.Truncate(start);
     }
 
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    static void EncodeDelimited<T>(
+        ref T source, int value, ValueKind kind, MessageField field, WireWriter writer, int depth, bool skipZero)
+        where T : struct, IValueSource
+    {
+        if (field.Kind == FieldKind.Message)
+        {
+            if (kind != ValueKind.Table) throw ScalarConversions.Expected(ref source, value, $"table (message {field.TypeName})");
+            writer.WriteTag(field.Number, WireType.LengthDelimited);
+            var mark = writer.BeginLength();
+            EncodeMessage(ref source, value, field.MessageType, writer, depth + 1);
+            writer.EndLength(mark);
+            return;
+        }
+        if (field.Kind == FieldKind.Group) throw new PbException("group fields are not supported");
+        var bytes = ScalarConversions.ToBytes(ref source, value, kind);
+        if (skipZero && bytes.IsEmpty) return;
+        writer.WriteTag(field.Number, WireType.LengthDelimited);
+        writer.WriteLengthDelimited(bytes);
+    }
+
     /// <summary>Writes a number, bool or enum without its tag; false when the value was zero.</summary>
-    // inlined into its two callers: a value is then one call deep instead of two
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     static bool WriteScalar<T>(ref T source, int value, ValueKind kind, MessageField field, WireWriter writer)
         where T : struct, IValueSource
