@@ -27,7 +27,7 @@ sealed class WireWriter
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public void WriteTag(int number, WireType wireType) => WriteVarint(((uint)number << 3) | (uint)wireType);
 
-    // one-byte values (small numbers, tags of fields 1 to 15) are written inline
+    // values of one or two bytes (numbers below 16384, tags of fields below 2048) are written inline
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public void WriteVarint(ulong value)
     {
@@ -37,6 +37,13 @@ sealed class WireWriter
         {
             b[at] = (byte)value;
             length = at + 1;
+            return;
+        }
+        if (value < 0x4000 && (uint)(at + 1) < (uint)b.Length)
+        {
+            b[at] = (byte)(value | 0x80);
+            b[at + 1] = (byte)(value >> 7);
+            length = at + 2;
             return;
         }
         WriteLongVarint(value);
