@@ -130,19 +130,27 @@ public static class ExternalResourceManager
     {
         if (s.packageFilePath != null) return true;
         if (!Directory.Exists(s.dirPath)) return false;
-        var candidates = Directory.GetFiles(s.dirPath)
-            .Select(Path.GetFileName)
+        // plain lists: this runs on the way to the scripts' first start, where sorting tuples would first be compiled
+        var names = new List<string>();
+        var versions = new List<int>();
+        foreach (var file in Directory.GetFiles(s.dirPath))
+        {
+            var name = Path.GetFileName(file);
             // partial copies of an interrupted download end in the temporary suffix and are never a package
-            .Where(n => n != null && !n.StartsWith('.') && !n.EndsWith(TemporaryFiles.Suffix, StringComparison.Ordinal))
-            .Select(n => (Name: n!, Parts: ExternalPackageName.Parse(n)))
-            .Where(c => c.Parts != null)
-            .OrderByDescending(c => c.Parts!.Value.version)
-            .ThenBy(c => c.Name, StringComparer.Ordinal)
-            .ToList();
-        foreach (var (name, _) in candidates)
+            if (name.StartsWith('.') || name.EndsWith(TemporaryFiles.Suffix, StringComparison.Ordinal)) continue;
+            if (ExternalPackageName.Parse(name) is not { } parts) continue;
+            // newest first, equal versions in name order
+            var at = names.Count;
+            while (at > 0 && (versions[at - 1] < parts.version ||
+                              versions[at - 1] == parts.version && string.CompareOrdinal(names[at - 1], name) > 0)) at--;
+            names.Insert(at, name);
+            versions.Insert(at, parts.version);
+        }
+        foreach (var name in names)
         {
             if (!Adopt(s, s.dirPath + "/" + name)) continue;
-            foreach (var (other, _) in candidates.Where(c => c.Name != name)) CommonUtil.Delete(s.dirPath + "/" + other);
+            foreach (var other in names)
+                if (other != name) CommonUtil.Delete(s.dirPath + "/" + other);
             return true;
         }
         return false;

@@ -137,6 +137,24 @@ public sealed class ExternalResourceManagerTests : IDisposable
         Assert.False(File.Exists(Path.Combine(dir, "1_" + Md5(good) + "_" + bad.Length)));
     }
 
+    // must: when the newest package is damaged the next newest is taken, and of two at one version the first by name
+    [Fact]
+    public void TheScanFallsBackToTheNextNewestInNameOrder()
+    {
+        var dir = CommonUtil.cachePath + "/" + ExternalResourceManager.dirName;
+        Directory.CreateDirectory(dir);
+        var first = Package(0, ("a", "first"));
+        var second = Package(0, ("a", "second"));
+        var (low, high) = string.CompareOrdinal(Md5(first), Md5(second)) < 0 ? (first, second) : (second, first);
+        File.WriteAllBytes(Path.Combine(dir, "3_" + Md5(low)), high);
+        File.WriteAllBytes(Path.Combine(dir, "2_" + Md5(high)), high);
+        File.WriteAllBytes(Path.Combine(dir, "2_" + Md5(low)), low);
+        File.WriteAllBytes(Path.Combine(dir, "1_" + Md5(high)), high);
+        Assert.Equal(ReferenceEquals(low, first) ? "first" : "second", ExternalResourceManager.GetString("a"));
+        Assert.Equal((2, Md5(low)), (ExternalResourceManager.GetVersion(), ExternalResourceManager.GetMd5()));
+        Assert.Equal(["2_" + Md5(low)], Directory.GetFiles(dir).Select(Path.GetFileName));
+    }
+
     [Theory]
     [InlineData("0123456789abcdef0123456789abcdef", 0, null)]
     [InlineData("12_0123456789abcdef0123456789abcdef", 12, null)]
