@@ -141,7 +141,11 @@ public static unsafe class Program
             clock.Restart();
             run(batch);
         }
-        return Math.Max(1, (int)(batch * seconds / Rounds / clock.Elapsed.TotalSeconds));
+        var count = Math.Max(1, (int)(batch * seconds / Rounds / clock.Elapsed.TotalSeconds));
+        // half the budget more of warm-up: on a busy machine the runtime's background compiler needs that long to
+        // replace the first, unoptimized code of both sides
+        for (var warm = Stopwatch.StartNew(); warm.Elapsed.TotalSeconds < seconds / 2;) run(count);
+        return count;
     }
 
     static double Rate(Action<int> run, int count)
