@@ -160,13 +160,15 @@ public sealed partial class WindowBackend
         }
 
         var wheel = Raylib.GetMouseWheelMoveV();
-        if (wheel.X != 0 || wheel.Y != 0) input.ScrollMouse(new Vector2(wheel.X, wheel.Y));
-
         if (buttonWatch != null)
         {
             var origin = Raylib.GetWindowPosition();
             buttonWatch.Poll((int)origin.X, (int)origin.Y, Width, Height);
+            var steps = buttonWatch.TakeWheel();
+            wheel = new System.Numerics.Vector2(steps.x, steps.y);
         }
+        if (wheel.X != 0 || wheel.Y != 0) input.ScrollMouse(new Vector2(wheel.X, wheel.Y));
+
         for (var i = 0; i < MouseButtons.Length; i++)
         {
             var down = Raylib.IsMouseButtonDown(MouseButtons[i]);

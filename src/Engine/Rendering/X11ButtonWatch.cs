@@ -6,7 +6,8 @@ namespace Engine.Rendering;
 /// Counts the clicks the window gets from the X server's raw button events on a connection of its own. raylib reads
 /// only whether a button is held when the frame polls, so a press and release that both land between two polls (a
 /// quick tap, any scripted click) leave no trace there; these counts let the backend put such a click back.
-/// Only the first three buttons are watched, in raylib's order: left, right, middle.
+/// The first three buttons are watched, in raylib's order: left, right, middle; and the wheel, whose steps raylib
+/// keeps only the last of between two polls.
 /// </summary>
 sealed unsafe partial class X11ButtonWatch : IDisposable
 {
@@ -25,6 +26,7 @@ sealed unsafe partial class X11ButtonWatch : IDisposable
     readonly bool[] held = new bool[Buttons];
     readonly int[] completed = new int[Buttons];
     readonly Vector2[] pressedAt = new Vector2[Buttons];
+    Vector2 wheel;
 
     X11ButtonWatch(nint display, nuint root, int opcode)
     {
@@ -70,6 +72,14 @@ sealed unsafe partial class X11ButtonWatch : IDisposable
     /// <summary>Whether the button is down as far as the raw events tell.</summary>
     public bool Held(int button) => held[button];
 
+    /// <summary>The wheel's steps over the window since the last call, every one of them (raylib keeps only the last).</summary>
+    public Vector2 TakeWheel()
+    {
+        var steps = wheel;
+        wheel = Vector2.zero;
+        return steps;
+    }
+
     /// <summary>Where, in window pixels from the top left, the button last went down over the window.</summary>
     public Vector2 PressedAt(int button) => pressedAt[button];
 
@@ -84,29 +94,45 @@ sealed unsafe partial class X11ButtonWatch : IDisposable
             var header = cookie->header;
             if (header.type != GenericEvent || header.extension != opcode) continue;
             if (header.evtype is not (XiRawButtonPress or XiRawButtonRelease) || !XGetEventData(display, cookie)) continue;
-            var button = ToRaylib(((XIRawEvent*)cookie->data)->detail);
+            var detail = ((XIRawEvent*)cookie->data)->detail;
+            var button = ToRaylib(detail);
+            var pressed = header.evtype == XiRawButtonPress;
             if (button >= 0)
             {
-                if (header.evtype == XiRawButtonPress) Press(button, left, top, width, height);
+                if (pressed)
+                {
+                    if (Over(left, top, width, height, out var at))
+                    {
+                        held[button] = true;
+                        pressedAt[button] = at;
+                    }
+                }
                 else if (held[button])
                 {
                     held[button] = false;
                     completed[button]++;
                 }
             }
+            else if (pressed && WheelStep(detail) is var (x, y) && Over(left, top, width, height, out _))
+                wheel += new Vector2(x, y);
             XFreeEventData(display, cookie);
         }
     }
 
-    void Press(int button, int left, int top, int width, int height)
+    /// <summary>Whether the pointer is over the window, and where in it.</summary>
+    bool Over(int left, int top, int width, int height, out Vector2 at)
     {
-        // a press elsewhere on the screen is no click of ours
         XQueryPointer(display, root, out _, out _, out var screenX, out var screenY, out _, out _, out _);
         var (x, y) = (screenX - left, screenY - top);
-        if (x < 0 || y < 0 || x >= width || y >= height) return;
-        held[button] = true;
-        pressedAt[button] = new Vector2(x, y);
+        at = new Vector2(x, y);
+        return x >= 0 && y >= 0 && x < width && y < height;
     }
+
+    // the wheel turns as presses of buttons 4 to 7: up, down, left, right (a step left counts as +1 in x)
+    static (int x, int y)? WheelStep(int detail) => detail switch
+    {
+        4 => (0, 1), 5 => (0, -1), 6 => (1, 0), 7 => (-1, 0), _ => null,
+    };
 
     // X numbers the buttons left 1, middle 2, right 3
     static int ToRaylib(int detail) => detail switch { 1 => 0, 3 => 1, 2 => 2, _ => -1 };

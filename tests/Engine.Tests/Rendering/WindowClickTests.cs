@@ -33,12 +33,22 @@ public partial class WindowClickTests : IDisposable
         return seen;
     }
 
-    void ClickAt(int windowX, int windowY)
+    void MoveTo(int windowX, int windowY)
     {
         var origin = Raylib.GetWindowPosition();
         XTestFakeMotionEvent(display, -1, (int)origin.X + windowX, (int)origin.Y + windowY, 0);
-        XTestFakeButtonEvent(display, 1, true, 0);
-        XTestFakeButtonEvent(display, 1, false, 0);
+    }
+
+    void Press(uint button)
+    {
+        XTestFakeButtonEvent(display, button, true, 0);
+        XTestFakeButtonEvent(display, button, false, 0);
+    }
+
+    void ClickAt(int windowX, int windowY)
+    {
+        MoveTo(windowX, windowY);
+        Press(1);
         XFlush(display);
     }
 
@@ -64,13 +74,42 @@ public partial class WindowClickTests : IDisposable
     }
 
     [DisplayFact]
-    public void AClickOutsideTheWindowIsNone()
+    public void AClickOrWheelOutsideTheWindowIsNone()
     {
         Assert.NotEqual(0, display);
         StepAndRecord(3);
         ClickAt(run.Width + 30, run.Height / 2);
+        Press(4);
+        XFlush(display);
         Thread.Sleep(100);
-        Assert.Empty(StepAndRecord(10));
+        var scrolled = Vector2.zero;
+        var seen = new List<string>();
+        for (var i = 0; i < 10; i++)
+        {
+            seen.AddRange(StepAndRecord(1));
+            scrolled += Input.mouseScrollDelta;
+        }
+        Assert.Empty(seen);
+        Assert.Equal(Vector2.zero, scrolled);
+    }
+
+    // the wheel's steps come as presses of buttons 4 to 7; raylib keeps only the last one between two polls
+    [DisplayFact]
+    public void EveryWheelStepBetweenTwoFramesCounts()
+    {
+        Assert.NotEqual(0, display);
+        StepAndRecord(3);
+        MoveTo(50, 40);
+        foreach (var button in new uint[] { 4, 4, 4, 5, 6 }) Press(button);
+        XFlush(display);
+        var sum = Vector2.zero;
+        for (var i = 0; i < 30; i++)
+        {
+            Thread.Sleep(10);
+            run.Player.Step();
+            sum += Input.mouseScrollDelta;
+        }
+        Assert.Equal(new Vector2(1, 2), sum);
     }
 
     [LibraryImport("libX11.so.6")]
