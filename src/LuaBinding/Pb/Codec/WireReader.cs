@@ -108,7 +108,6 @@ ref struct WireReader
     {
         var ahead = this;
         body = default;
-        if (ahead.position >= data.Length) return false;
         ulong length = 0;
         for (var shift = 0; shift < 64; shift += 7)
         {
