@@ -6,14 +6,19 @@ using static System.Linq.Expressions.Expression;
 namespace Desktop;
 
 /// <summary>
-/// Pays, on a worker while the main thread starts the engine, the first-use costs of what the start-up needs soon
-/// after: the JSON reader, the metadata reader that finds component classes, the native libraries, the expression
-/// compiler and the classes the scripts are given. It touches no state of the game, only the runtime's caches of
-/// loaded and compiled code, so nothing a script sees changes and nothing waits for it.
+/// Pays, on two workers while the main thread starts the engine, the first-use costs of what the start-up needs
+/// soon after: the JSON reader, the metadata reader that finds component classes and the native libraries on one;
+/// on the other a Lua state of its own that is made, given the scripts' classes, called through and closed again.
+/// It touches no state of the game, only the runtime's caches of loaded and compiled code and the binding's caches
+/// per delegate type, so nothing a script sees changes and nothing waits for it.
 /// </summary>
 static class Warmup
 {
-    public static void Start() => new Thread(Run) { IsBackground = true, Name = "warm-up" }.Start();
+    public static void Start()
+    {
+        new Thread(Run) { IsBackground = true, Name = "warm-up" }.Start();
+        new Thread(RunLua) { IsBackground = true, Name = "warm-up lua" }.Start();
+    }
 
     static void Run()
     {
@@ -21,10 +26,23 @@ static class Warmup
         Try(() => JToken.Parse("""{"a": [1, 2.5, "x", true, null, {"b": {}}]}"""));
         Try(ReadMetadata);
         Try(() => NativeLibrary.TryLoad("raylib", typeof(Raylib_cs.Raylib).Assembly, null, out _));
-        Try(() => LuaBinding.Native.LuaLibrary.EnsureLoaded());
         Try(CompileLambda);
-        Try(() => LuaBinder.ExposedTypes().Count());
     }
+
+    // what the scripts' start runs through: a state, the binding of every exposed class, a C# call made from a
+    // chunk and a Lua function behind a typed delegate; no file is read, so no script loader is made or replaced
+    static void RunLua() => Try(() =>
+    {
+        using var state = new LuaBinding.LuaState();
+        LuaBinder.Bind(state);
+        state.DoString("""
+            local color = Engine.Color.New(1, 1, 1, 1)
+            local rect = Engine.Rect.New(0, 0, color.r, 1)
+            function warm() return rect.width end
+            """, "=warm-up");
+        using var warm = state.GetFunction("warm")!;
+        state.CreateDelegate<Action>(warm)();
+    });
 
     // a step that fails leaves its cost, and its error, to the code that needs it
     static void Try(Action step)
