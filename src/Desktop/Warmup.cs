@@ -7,7 +7,8 @@ namespace Desktop;
 
 /// <summary>
 /// Pays, on two workers while the main thread starts the engine, the first-use costs of what the start-up needs
-/// soon after: the JSON reader, the metadata reader that finds component classes and the native libraries on one;
+/// soon after: the console's writer, the JSON reader, the metadata reader that finds component classes and the
+/// native libraries on one;
 /// on the other a Lua state of its own that is made, given the scripts' classes, called through and closed again.
 /// It touches no state of the game, only the runtime's caches of loaded and compiled code and the binding's caches
 /// per delegate type, so nothing a script sees changes and nothing waits for it.
@@ -22,7 +23,14 @@ static class Warmup
 
     static void Run()
     {
-        // in the order the main thread comes to them
+        // in the order the main thread comes to them: the console's writer and a formatted log line first
+        Try(() => Console.Out.Flush());
+        Try(() =>
+        {
+            using var sink = new StreamWriter(Stream.Null);
+            sink.WriteLine($"[{Engine.LogType.Log}] {sink.Encoding.WebName}");
+            sink.Flush();
+        });
         Try(() => JToken.Parse("""{"a": [1, 2.5, "x", true, null, {"b": {}}]}"""));
         Try(ReadMetadata);
         Try(() => NativeLibrary.TryLoad("raylib", typeof(Raylib_cs.Raylib).Assembly, null, out _));
@@ -30,10 +38,17 @@ static class Warmup
     }
 
     // what the scripts' start runs through: a state, the binding of every exposed class, a C# call made from a
-    // chunk and a Lua function behind a typed delegate; no file is read, so no script loader is made or replaced
+    // chunk and a Lua function behind a typed delegate; no script file is read, so no script loader is made or replaced
     static void RunLua() => Try(() =>
     {
         using var state = new LuaBinding.LuaState();
+        LuaBinding.Pb.PbModule.Open(state);
+        // native modules come from the C searchers alone
+        state.OpenModule("lpeg");
+        state.OpenModule("bit");
+        state.OpenModule("socket.core");
+        state.OpenModuleAs("cjson");
+        state.OpenModuleAs("cjson.safe");
         LuaBinder.Bind(state);
         state.DoString("""
             local color = Engine.Color.New(1, 1, 1, 1)

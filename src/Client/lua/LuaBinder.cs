@@ -12,7 +12,13 @@ public static class LuaBinder
         state.Register(ExposedTypes());
     }
 
-    public static IEnumerable<Type> ExposedTypes()
+    /// <summary>The classes every state is given; found once per process, since the assemblies do not change.</summary>
+    public static IEnumerable<Type> ExposedTypes() => Array.AsReadOnly(exposed.Value);
+
+    // the custom attributes of every exported type take milliseconds to read, once is enough
+    static readonly Lazy<Type[]> exposed = new(FindExposedTypes);
+
+    static Type[] FindExposedTypes()
     {
         var client = typeof(LuaBinder).Assembly;
         var engine = typeof(Engine.GameObject).Assembly;
@@ -20,7 +26,8 @@ public static class LuaBinder
         return Exported(client).Where(t => !NotForScripts.Contains(t))
             .Concat(Exported(engine).Where(t => t.Namespace == "Engine"))
             .Concat(Exported(widgets).Where(t => t.Namespace != null && t.Namespace.StartsWith("Widgets", StringComparison.Ordinal)))
-            .Concat(new[] { typeof(LuaTable), typeof(LuaFunction) });
+            .Concat(new[] { typeof(LuaTable), typeof(LuaFunction) })
+            .ToArray();
     }
 
     // the system's own plumbing, which the scripts reach only through the classes built on it
