@@ -55,6 +55,18 @@ public sealed class EngineObjectTests : IDisposable
         Assert.Equal(create.Contains("Sphere") ? 2.0 : 1.0, results[1]);
     }
 
+    // a component made on its own would belong to no game object: scripts get no constructor, only AddComponent
+    [Fact]
+    public void ComponentsAreAddedNotConstructed()
+    {
+        var results = lua.DoString("""
+            local made = pcall(function() return Engine.BoxCollider.New() end)
+            local added = Engine.GameObject.New('x'):AddComponent(typeof(Engine.BoxCollider))
+            return made, added.gameObject.name
+            """);
+        Assert.Equal(new object[] { false, "x" }, results);
+    }
+
     // must: the enumerator a transform hands out walks its children, though its class is the compiler's own
     [Fact]
     public void ScriptsEnumerateChildren()

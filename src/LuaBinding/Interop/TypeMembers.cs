@@ -209,6 +209,8 @@ sealed class TypeMembers
     MemberGroup? BuildConstructor()
     {
         if (Type.IsEnum || (Type.IsAbstract && !Type.IsValueType)) return null;
+        // a component made on its own belongs to no game object; scripts add them with AddComponent
+        if (typeof(Engine.Component).IsAssignableFrom(Type)) return null;
         var ctors = Type.GetConstructors(BindingFlags.Public | BindingFlags.Instance)
             .Where(IsCallable).Select(Overload.For).ToList();
         if (Type.IsValueType && ctors.All(c => c.Types.Length > 0 || c.ParamsElement != null))
