@@ -29,6 +29,13 @@ sealed unsafe class TrueTypeRasterizer
     {
         if (codes.IsEmpty) return [];
         var result = new RasterGlyph[codes.Length];
+        // a line of one pixel is what a size of 0 or less comes to: nothing shows, and raylib would only warn of
+        // every character
+        if (lineHeight <= 1)
+        {
+            for (var i = 0; i < codes.Length; i++) result[i] = new RasterGlyph(codes[i], 0, 0, 0, 0, 0, []);
+            return result;
+        }
         GlyphInfo* glyphs;
         fixed (byte* data = font)
         fixed (int* points = codes)

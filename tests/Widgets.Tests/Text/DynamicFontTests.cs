@@ -33,6 +33,18 @@ public class DynamicFontTests
         Assert.True(covered > g.Width * g.Height / 8, $"only {covered} covered pixels");
     }
 
+    // a size of 0 or less (a script's slip) shows nothing and takes no atlas space
+    [Theory]
+    [InlineData(0)]
+    [InlineData(-12)]
+    public void ASizeOfNothingShowsNothing(int size)
+    {
+        var font = Font();
+        font.RequestCharactersInTexture("hello 你好", size);
+        Assert.True(font.TryGetGlyph('h', size, FontStyle.Normal, out var g));
+        Assert.Equal((0, 0, 0), (g.Width, g.Height, g.Advance));
+    }
+
     // must: a full atlas grows into a new, larger texture, keeps the glyphs it had and says so
     [Fact]
     public void AFullAtlasGrowsAndKeepsItsGlyphs()
