@@ -21,6 +21,8 @@ public sealed class HttpDownloadManager : Singleton<HttpDownloadManager>
     readonly LinkedList<HttpDownloadRequest> waitQueue = new();
     readonly LinkedList<HttpDownloadRequest> runingQueue = new();
     readonly LinkedList<ThreadInfo> threads = new();
+    // what cancels a script's handler when its Lua state closes, withdrawn once the handler is done with
+    readonly Dictionary<(string url, HttpDownloadTask.HttpDownloadHandler handler), IDisposable> ownerEnds = new();
 
     /// <summary>The time limits that new downloads get; tests shorten them.</summary>
     internal DownloadLimits limits = DownloadLimits.Default;
@@ -58,8 +60,29 @@ public sealed class HttpDownloadManager : Singleton<HttpDownloadManager>
     }
 
     /// <summary>A script's download ends with its Lua state: the handler is cancelled when the state closes.</summary>
-    void CancelWhenOwnerCloses(string url, HttpDownloadTask.HttpDownloadHandler handler) =>
-        LuaBinding.LuaState.OwnerOf(handler)?.WhenClosed(() => Cancel(url, handler));
+    void CancelWhenOwnerCloses(string url, HttpDownloadTask.HttpDownloadHandler handler)
+    {
+        lock (sync)
+        {
+            if (ownerEnds.ContainsKey((url, handler))) return;
+            if (LuaBinding.LuaState.OwnerOf(handler) is not { } owner) return;
+            ownerEnds[(url, handler)] = owner.WhenClosed(() => Cancel(url, handler));
+        }
+    }
+
+    /// <summary>How many scripts' handlers wait to be cancelled with their state.</summary>
+    internal int OwnerEndsHeld
+    {
+        get
+        {
+            lock (sync) return ownerEnds.Count;
+        }
+    }
+
+    void WithdrawOwnerEnd(string url, HttpDownloadTask.HttpDownloadHandler handler)
+    {
+        if (ownerEnds.Remove((url, handler), out var end)) end.Dispose();
+    }
 
     /// <summary>Unregisters a handler; a task left without handlers is dropped unless its part is being transferred.</summary>
     public bool Cancel(string? url, HttpDownloadTask.HttpDownloadHandler handler)
@@ -67,6 +90,7 @@ public sealed class HttpDownloadManager : Singleton<HttpDownloadManager>
         if (url == null) return true;
         lock (sync)
         {
+            WithdrawOwnerEnd(url, handler);
             if (!taskMap.TryGetValue(url, out var task) || !task.handlersMap.Remove(handler)) return false;
             if (task.handlersMap.Count == 0) removeTask(url, false);
             return true;
@@ -141,6 +165,7 @@ public sealed class HttpDownloadManager : Singleton<HttpDownloadManager>
             }
             // the task leaves the map before its handlers run, so a handler that downloads the URL again starts anew
             if (taskMap.GetValueOrDefault(url) == task) removeTask(url, true);
+            foreach (var handler in task.handlersMap.Keys) WithdrawOwnerEnd(url, handler);
             task.CallBack(status);
         }
     }

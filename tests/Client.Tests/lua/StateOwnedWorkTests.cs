@@ -79,4 +79,32 @@ public sealed class StateOwnedWorkTests : IDisposable
         Assert.Empty(server.Requests("/mine"));
         Assert.False(File.Exists(Path.Combine(run.RootPath, "mine")));
     }
+
+    // a download that ended, or that its script cancelled, no longer waits for its state to close
+    [Fact]
+    public void AScriptsEndedDownloadsAreNotKeptTillItsStateCloses()
+    {
+        using var server = new LoopbackHttpServer();
+        server.Serve("/a", [1, 2, 3]);
+        var gate = new TaskCompletionSource();
+        server.Map("/slow", r => Reply.Of([4, 5, 6], r) with { Before = gate.Task });
+        var manager = new HttpDownloadManager();
+        lua["manager"] = manager;
+        lua.DoString($"""
+            heard = 0
+            for i = 1, 3 do
+                manager:Download("{server.Url("/a")}", nil, 3, 0, 0, "{Path.Combine(run.RootPath, "a")}" .. i, nil,
+                    function() heard = heard + 1 end)
+            end
+            slow = function() end
+            manager:Download("{server.Url("/slow")}", nil, 3, 0, 0, "{Path.Combine(run.RootPath, "slow")}", nil, slow)
+            """);
+        Assert.Equal(4, manager.OwnerEndsHeld);
+        run.StepUntil(() => Convert.ToDouble(lua["heard"]) == 3, TimeSpan.FromSeconds(20), "the downloads' reports");
+        Assert.Equal(1, manager.OwnerEndsHeld);
+
+        lua.DoString($"""manager:Cancel("{server.Url("/slow")}", slow)""");
+        Assert.Equal(0, manager.OwnerEndsHeld);
+        gate.SetResult();
+    }
 }
