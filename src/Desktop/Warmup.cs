@@ -7,11 +7,10 @@ namespace Desktop;
 
 /// <summary>
 /// Pays, on two workers while the main thread starts the engine, the first-use costs of what the start-up needs
-/// soon after: the console's writer, the JSON reader, the metadata reader that finds component classes and the
-/// native libraries on one;
-/// on the other a Lua state of its own that is made, given the scripts' classes, called through and closed again.
-/// It touches no state of the game, only the runtime's caches of loaded and compiled code and the binding's caches
-/// per delegate type, so nothing a script sees changes and nothing waits for it.
+/// soon after. One makes the console's writer and reads JSON, metadata and collections of the engine's value types,
+/// and loads the native libraries; the other makes a Lua state of its own, gives it the scripts' classes, calls
+/// through it and closes it again. They touch no state of the game, only the runtime's caches of loaded and compiled
+/// code and the binding's caches per delegate type, so nothing a script sees changes and nothing waits for them.
 /// </summary>
 static class Warmup
 {
@@ -32,6 +31,7 @@ static class Warmup
             sink.Flush();
         });
         Try(() => JToken.Parse("""{"a": [1, 2.5, "x", true, null, {"b": {}}]}"""));
+        Try(Collections);
         Try(ReadMetadata);
         Try(() => NativeLibrary.TryLoad("raylib", typeof(Raylib_cs.Raylib).Assembly, null, out _));
         Try(CompileLambda);
@@ -58,6 +58,47 @@ static class Warmup
         using var warm = state.GetFunction("warm")!;
         state.CreateDelegate<Action>(warm)();
     });
+
+    // collections over the engine's value types (and a few over ints) have no precompiled code in the framework;
+    // the main thread's first scene, material and frame use these members
+    static void Collections()
+    {
+        Fill(new List<Engine.Vector3>(), default);
+        Fill(new List<Engine.Vector2>(), default);
+        Fill(new List<Engine.Color>(), default);
+        Map(1f);
+        Map(default(Engine.Vector4));
+        Map(default(Engine.Matrix4x4));
+        Map(1);
+        var set = new HashSet<int> { 1 };
+        set.Clear();
+        var stack = new Stack<int>();
+        stack.Push(1);
+        _ = stack.Count;
+        stack.Clear();
+    }
+
+    static void Fill<T>(List<T> list, T value)
+    {
+        list.Add(value);
+        list.AddRange(new List<T> { value });
+        list.CopyTo(new T[list.Count], 0);
+        System.Runtime.InteropServices.CollectionsMarshal.AsSpan(list).CopyTo(new T[list.Count]);
+        list.RemoveAt(0);
+        foreach (var _ in list)
+        {
+        }
+        list.Clear();
+    }
+
+    static void Map<T>(T value)
+    {
+        var map = new Dictionary<string, T>(StringComparer.Ordinal) { ["a"] = value };
+        map.Add("b", value);
+        _ = map.ContainsKey("a") && map.TryGetValue("b", out _);
+        _ = new Dictionary<string, T>(map, StringComparer.Ordinal)["a"];
+        _ = new Dictionary<string, T>(map.Count) { ["c"] = value };
+    }
 
     // a step that fails leaves its cost, and its error, to the code that needs it
     static void Try(Action step)

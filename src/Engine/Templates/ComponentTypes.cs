@@ -68,9 +68,8 @@ static class ComponentTypes
         var index = indexes.GetValue(assembly, TypeNameIndex.Read);
         if (index.Names == null)
             return TypesOf(assembly).Where(t => t.Name == name || t.FullName is { } f && (f == name || f.Replace('+', '.') == name));
-        if (!index.Names.TryGetValue(name, out var tokens)) return [];
         var types = new List<Type>();
-        foreach (var token in tokens)
+        foreach (var token in index.Find(name))
         {
             // by token: parsing a type name costs more on first use than the rest of the search
             try
@@ -85,9 +84,15 @@ static class ComponentTypes
         return types;
     }
 
-    /// <summary>The metadata tokens of the types by each name a template may use for them.</summary>
+    /// <summary>
+    /// The metadata tokens of an assembly's types by short name; the full names are made only for the few types whose
+    /// short name a lookup's last part matches, since making them for every type of every assembly took most of the
+    /// first scene's first lookup.
+    /// </summary>
     sealed class TypeNameIndex
     {
+        MetadataReader? reader;
+
         public Dictionary<string, List<int>>? Names { get; private init; }
 
         public static unsafe TypeNameIndex Read(Assembly assembly)
@@ -100,36 +105,48 @@ static class ComponentTypes
                 var names = new Dictionary<string, List<int>>(StringComparer.Ordinal);
                 foreach (var handle in reader.TypeDefinitions)
                 {
-                    var definition = reader.GetTypeDefinition(handle);
-                    var shortName = reader.GetString(definition.Name);
-                    var reflectionName = shortName;
-                    var dottedName = shortName;
-                    var outermost = definition;
-                    while (outermost.GetDeclaringType() is { IsNil: false } declaring)
-                    {
-                        outermost = reader.GetTypeDefinition(declaring);
-                        var outerName = reader.GetString(outermost.Name);
-                        reflectionName = outerName + "+" + reflectionName;
-                        dottedName = outerName + "." + dottedName;
-                    }
-                    var ns = reader.GetString(outermost.Namespace);
-                    if (ns.Length > 0)
-                    {
-                        reflectionName = ns + "." + reflectionName;
-                        dottedName = ns + "." + dottedName;
-                    }
-                    foreach (var key in new[] { shortName, reflectionName, dottedName }.Distinct())
-                    {
-                        if (!names.TryGetValue(key, out var list)) names[key] = list = [];
-                        list.Add(MetadataTokens.GetToken(handle));
-                    }
+                    var shortName = reader.GetString(reader.GetTypeDefinition(handle).Name);
+                    if (!names.TryGetValue(shortName, out var list)) names[shortName] = list = [];
+                    list.Add(MetadataTokens.GetToken(handle));
                 }
-                return new TypeNameIndex { Names = names };
+                return new TypeNameIndex { reader = reader, Names = names };
             }
             catch (BadImageFormatException)
             {
                 return new TypeNameIndex();
             }
+        }
+
+        /// <summary>The tokens of the types whose short, reflection ('+') or dotted full name is the name.</summary>
+        public List<int> Find(string name)
+        {
+            var found = new List<int>();
+            var last = name.LastIndexOfAny(['.', '+']);
+            if (reader == null || Names == null || !Names.TryGetValue(last < 0 ? name : name[(last + 1)..], out var handles)) return found;
+            foreach (var token in handles)
+            {
+                if (last < 0 || FullNames((TypeDefinitionHandle)MetadataTokens.EntityHandle(token)) is var (reflectionName, dottedName) &&
+                    (name == reflectionName || name == dottedName))
+                    found.Add(token);
+            }
+            return found;
+        }
+
+        (string reflectionName, string dottedName) FullNames(TypeDefinitionHandle handle)
+        {
+            var definition = reader!.GetTypeDefinition(handle);
+            var reflectionName = reader.GetString(definition.Name);
+            var dottedName = reflectionName;
+            var outermost = definition;
+            while (outermost.GetDeclaringType() is { IsNil: false } declaring)
+            {
+                outermost = reader.GetTypeDefinition(declaring);
+                var outerName = reader.GetString(outermost.Name);
+                reflectionName = outerName + "+" + reflectionName;
+                dottedName = outerName + "." + dottedName;
+            }
+            var ns = reader.GetString(outermost.Namespace);
+            return ns.Length > 0 ? (ns + "." + reflectionName, ns + "." + dottedName) : (reflectionName, dottedName);
         }
     }
 
