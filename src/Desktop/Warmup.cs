@@ -1,16 +1,16 @@
 using System.Reflection.Metadata;
 using System.Runtime.InteropServices;
 using Newtonsoft.Json.Linq;
-using static System.Linq.Expressions.Expression;
 
 namespace Desktop;
 
 /// <summary>
 /// Pays, on two workers while the main thread starts the engine, the first-use costs of what the start-up needs
-/// soon after. One makes the console's writer and reads JSON, metadata and collections of the engine's value types,
-/// and loads the native libraries; the other makes a Lua state of its own, gives it the scripts' classes, calls
-/// through it and closes it again. They touch no state of the game, only the runtime's caches of loaded and compiled
-/// code and the binding's caches per delegate type, so nothing a script sees changes and nothing waits for them.
+/// soon after. One makes the console's writer, reads JSON, metadata and collections of the engine's value types,
+/// loads the native libraries and compiles the scripts' first delegate types; the other makes a Lua state of its
+/// own, gives it the scripts' classes, calls through it and closes it again. They touch no state of the game, only
+/// the runtime's caches of loaded and compiled code and the binding's caches per delegate type, so nothing a script
+/// sees changes and nothing waits for them.
 /// </summary>
 static class Warmup
 {
@@ -34,11 +34,11 @@ static class Warmup
         Try(Collections);
         Try(ReadMetadata);
         Try(() => NativeLibrary.TryLoad("raylib", typeof(Raylib_cs.Raylib).Assembly, null, out _));
-        Try(CompileLambda);
+        Try(MakeDelegates);
     }
 
-    // what the scripts' start runs through: a state, the binding of every exposed class, a C# call made from a
-    // chunk and a Lua function behind a typed delegate; no script file is read, so no script loader is made or replaced
+    // what the scripts' start runs through: a state with its modules, the binding of every exposed class and C# calls
+    // made from a chunk; no script file is read, so no script loader is made or replaced
     static void RunLua() => Try(() =>
     {
         using var state = new LuaBinding.LuaState();
@@ -52,12 +52,22 @@ static class Warmup
         LuaBinder.Bind(state);
         state.DoString("""
             local color = Engine.Color.New(1, 1, 1, 1)
-            local rect = Engine.Rect.New(0, 0, color.r, 1)
-            function warm() return rect.width end
+            return Engine.Rect.New(0, 0, color.r, 1).width
             """, "=warm-up");
+    });
+
+    // the delegate types the scripts' looper, coroutines, first callbacks and buttons get: each type's factory is
+    // compiled once per process, whichever state asks first
+    static void MakeDelegates()
+    {
+        using var state = new LuaBinding.LuaState();
+        state.DoString("function warm() end", "=warm-up");
         using var warm = state.GetFunction("warm")!;
         state.CreateDelegate<Action>(warm)();
-    });
+        state.CreateDelegate<Action<float>>(warm)(0);
+        state.CreateDelegate<Action<float, float>>(warm)(0, 0);
+        state.CreateDelegate<Widgets.EventDelegate.Callback>(warm)();
+    }
 
     // collections over the engine's value types (and a few over ints) have no precompiled code in the framework;
     // the main thread's first scene, material and frame use these members
@@ -121,23 +131,5 @@ static class Warmup
             var definition = reader.GetTypeDefinition(handle);
             _ = reader.GetString(definition.Namespace) + reader.GetString(definition.Name) + definition.GetDeclaringType().IsNil;
         }
-    }
-
-    // the shapes the binding's compiled delegates use: a lambda making a lambda, variables, a guarded call
-    static void CompileLambda()
-    {
-        var holder = Parameter(typeof(List<string>), "holder");
-        var text = Parameter(typeof(string), "text");
-        var count = Variable(typeof(int), "count");
-        var inner = Lambda<Func<string, int>>(
-            Block(typeof(int), [count],
-                Assign(count, Property(holder, nameof(List<string>.Count))),
-                IfThenElse(LessThan(count, Constant(0)),
-                    Empty(),
-                    TryFinally(Call(holder, nameof(List<string>.Add), null, text), Assign(count, Add(count, Constant(1))))),
-                Convert(Convert(count, typeof(object)), typeof(int))),
-            text);
-        var outer = Lambda<Func<List<string>, Delegate>>(Convert(inner, typeof(Delegate)), holder).Compile();
-        ((Func<string, int>)outer([]))("x");
     }
 }
