@@ -140,7 +140,7 @@ public sealed partial class WindowBackend : IRenderBackend
         frameRenderer = null;
         font.Dispose();
         buttonWatch?.Dispose();
-        buttonWatch = X11ButtonWatch.TryOpen();
+        buttonWatch = null;
         Raylib.CloseWindow();
         open = false;
     }
