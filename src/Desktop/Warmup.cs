@@ -42,13 +42,7 @@ static class Warmup
     static void RunLua() => Try(() =>
     {
         using var state = new LuaBinding.LuaState();
-        LuaBinding.Pb.PbModule.Open(state);
-        // native modules come from the C searchers alone
-        state.OpenModule("lpeg");
-        state.OpenModule("bit");
-        state.OpenModule("socket.core");
-        state.OpenModuleAs("cjson");
-        state.OpenModuleAs("cjson.safe");
+        LuaManager.OpenModules(state);
         LuaBinder.Bind(state);
         state.DoString("""
             local color = Engine.Color.New(1, 1, 1, 1)
@@ -93,7 +87,7 @@ static class Warmup
         list.Add(value);
         list.AddRange(new List<T> { value });
         list.CopyTo(new T[list.Count], 0);
-        System.Runtime.InteropServices.CollectionsMarshal.AsSpan(list).CopyTo(new T[list.Count]);
+        CollectionsMarshal.AsSpan(list).CopyTo(new T[list.Count]);
         list.RemoveAt(0);
         foreach (var _ in list)
         {

@@ -21,17 +21,23 @@ public class LuaManager : Singleton<LuaManager>
             _ = new LuaFileLoader();
 
         var state = new LuaState();
+        OpenModules(state);
+        foreach (var dir in LuaConst.luaDirs)
+            state.AddSearchPath(dir + "/?.lua");
+        state.AddSearchPath(LuaConst.bindingLuaDir + "/?.lua");
+        state.Start();
+        _lua = state;
+    }
+
+    /// <summary>The modules every script state has: pb and the native ones, which come from the C searchers alone.</summary>
+    public static void OpenModules(LuaState state)
+    {
         PbModule.Open(state);
         state.OpenModule("lpeg");
         state.OpenModule("bit");
         state.OpenModule("socket.core");
         state.OpenModuleAs("cjson");
         state.OpenModuleAs("cjson.safe");
-        foreach (var dir in LuaConst.luaDirs)
-            state.AddSearchPath(dir + "/?.lua");
-        state.AddSearchPath(LuaConst.bindingLuaDir + "/?.lua");
-        state.Start();
-        _lua = state;
     }
 
     /// <summary>Worker thread: registers every exposed class. Nothing else may use the state meanwhile.</summary>
