@@ -168,14 +168,19 @@ public partial class PacketReceiver
             ni.CloseFrom(null, socket);
             return;
         }
-        socket.ReceiveTimeout = ReceiveWakeMs;
-
         var free = new List<BuffInfo>();
         BuffInfo? current = null;
+        var woken = false;
         while (true)
         {
             try
             {
+                // set inside the loop's guard: the socket may be closed by now, which the loop handles
+                if (!woken)
+                {
+                    socket.ReceiveTimeout = ReceiveWakeMs;
+                    woken = true;
+                }
                 transferSpeed.Update();
                 if (free.Count == 0)
                 {
