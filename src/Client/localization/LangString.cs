@@ -1,5 +1,6 @@
 using System.Globalization;
 using System.Text;
+using LuaBinding;
 
 /// <summary>
 /// A text to show, turned into display text when shown: a key of the language tables (or a literal when the key is
@@ -16,13 +17,20 @@ public class LangString
     public LangString(int key, params object?[]? @params)
     {
         this.key = key;
-        this.@params = @params;
+        this.@params = Arguments(@params);
     }
 
     public LangString(string text, params object?[]? @params)
     {
         this.text = text;
-        this.@params = @params;
+        this.@params = Arguments(@params);
+    }
+
+    // scripts pass the arguments as one table, as C# passes an array; a table is never a format argument itself
+    static object?[]? Arguments(object?[]? args)
+    {
+        if (args is not [LuaTable table]) return args;
+        using (table) return table.ToArray();
     }
 
     public object?[]? GetParams() => @params;
