@@ -254,20 +254,29 @@ public partial class NetworkInterface
     /// <summary>Closes the connection and calls the disconnect callback; callable from any thread.</summary>
     public void OnClose(Exception? e) => CloseFrom(e, _socket);
 
-    /// <summary>A close that concerns <paramref name="served"/>: once that socket is closed or replaced it does nothing.</summary>
-    internal void CloseFrom(Exception? e, Socket? served)
+    /// <summary>
+    /// A close that concerns <paramref name="served"/>: once that socket is closed or replaced it does nothing. With
+    /// <paramref name="deliverFirst"/> (the peer ended the connection) what arrived before the end goes to the reader
+    /// first, so a server's last message before it closes is not lost.
+    /// </summary>
+    internal void CloseFrom(Exception? e, Socket? served, bool deliverFirst = false)
     {
         Engine.Debug.Log("OnClose: " + (state?.ToString() ?? "") + "  " + GetHashCode());
         if (!Dispatcher.IsMainThread)
         {
-            Dispatcher.QueueOnMainThread(() => CloseOnMainThread(e, served));
+            Dispatcher.QueueOnMainThread(() => CloseOnMainThread(e, served, deliverFirst));
             return;
         }
-        CloseOnMainThread(e, served);
+        CloseOnMainThread(e, served, deliverFirst);
     }
 
-    void CloseOnMainThread(Exception? e, Socket? served)
+    void CloseOnMainThread(Exception? e, Socket? served, bool deliverFirst)
     {
+        if (deliverFirst && _socket != null && _socket == served && _packetReceiver != null)
+        {
+            // the reader may close the connection itself meanwhile; then that close was the one
+            _packetReceiver.process();
+        }
         var closing = state;
         if (_socket == null || _socket != served || closing == null) return;
         exception ??= e;

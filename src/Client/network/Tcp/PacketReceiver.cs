@@ -209,7 +209,7 @@ public partial class PacketReceiver
                 {
                     Dbg.WARNING_MSG("PacketReceiver::_asyncReceive(): the server closed the connection");
                     Return(current);
-                    ni.CloseFrom(null, socket);
+                    ni.CloseFrom(null, socket, deliverFirst: true);
                     return;
                 }
                 current.len = n;
@@ -247,7 +247,7 @@ public partial class PacketReceiver
             {
                 Dbg.WARNING_MSG("PacketReceiver::_asyncReceive(): " + (int)e.SocketErrorCode + " " + e.SocketErrorCode);
                 Dbg.WARNING_MSG("PacketReceiver::_asyncReceive(): receive error, disconnect from! error = " + e);
-                ni.CloseFrom(e, socket);
+                ni.CloseFrom(e, socket, deliverFirst: true);
                 Return(current);
                 return;
             }

@@ -114,6 +114,31 @@ public sealed class NetworkInterfaceReaderTests : IDisposable
         Assert.Equal(sent.ToArray(), ReceivedBytes);
     }
 
+    // a server's last words before it closes (a kick notice, say) reach the reader before the disconnect callback,
+    // even when the scripts did not pump in between; a reader that calls process from the disconnect callback finds
+    // nothing more
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void WhatArrivedBeforeTheServersCloseIsDeliveredFirst(bool reset)
+    {
+        StartReader();
+        var order = new List<string>();
+        var (ni, peer) = Connect((_, _, ok, _) => order.Add("disconnect after " + Received.length()));
+        var sent = Pattern(2500, 6);
+        peer.Send(sent);
+        WaitQueued(ni, sent.Length);
+        if (reset) peer.LingerState = new LingerOption(true, 0);
+        peer.Close();
+
+        engine.PumpUntil(() => order.Count > 0, "the disconnect callback");
+
+        Assert.Equal(["disconnect after 2500"], order);
+        Assert.Equal(sent, ReceivedBytes);
+        Assert.False(ni.valid());
+        Assert.Equal(reset, ni.GetException() is SocketException);
+    }
+
     // when the reader refuses a chunk, the chunks it took are not offered again, and the refused one and everything
     // behind it, later arrivals included, come next in order
     [Theory]
