@@ -23,7 +23,7 @@ sealed class MemberGroup(string name, Overload[] overloads, bool instance)
         var argc = lua_gettop(L) - argBase + 1;
         if (Instance && state.ToHandleObject(L, 1) == null)
             throw new LuaArgumentException(1, $"object expected as self, got {LuaMarshal.Describe(L, 1)} (call it with ':')");
-        var overload = single != null && single.Accepts(argc) ? single : Choose(state, L, argBase, argc);
+        var overload = single != null && single.Accepts(L, argBase, argc) ? single : Choose(state, L, argBase, argc);
         return overload.Invoker(state, L, argBase, argc);
     }
 
@@ -32,7 +32,7 @@ sealed class MemberGroup(string name, Overload[] overloads, bool instance)
         if (Overloads.Length == 1)
         {
             var only = Overloads[0];
-            if (only.Accepts(argc)) return only;
+            if (only.Accepts(L, argBase, argc)) return only;
             throw new LuaArgumentException(0, CountMessage(only, argc));
         }
 
@@ -67,8 +67,10 @@ sealed class MemberGroup(string name, Overload[] overloads, bool instance)
 
     string CountMessage(Overload overload, int argc)
     {
-        var wanted = overload.Max == int.MaxValue ? $"at least {overload.Required}"
-            : overload.Required == overload.Max ? $"{overload.Max}" : $"{overload.Required} to {overload.Max}";
-        return $"{Name} takes {wanted} argument{(overload.Max == 1 ? "" : "s")}, got {argc}";
+        var max = overload.Max == int.MaxValue ? int.MaxValue : overload.Max - overload.Placeholders;
+        var wanted = max == int.MaxValue ? $"at least {overload.Required}"
+            : overload.Required == max ? $"{max}" : $"{overload.Required} to {max}";
+        var placeholders = overload.Placeholders > 0 ? $" (and nil for {overload.Placeholders} out argument{(overload.Placeholders == 1 ? "" : "s")})" : "";
+        return $"{Name} takes {wanted} argument{(max == 1 ? "" : "s")}{placeholders}, got {argc}";
     }
 }

@@ -16,7 +16,8 @@ sealed class Overload
         var parameters = method?.GetParameters() ?? [];
         var types = new List<Type>();
         // an extension method's first parameter is the object it is called on, not a Lua argument
-        foreach (var p in extension ? parameters[1..] : parameters)
+        var own = extension ? parameters[1..] : parameters;
+        foreach (var p in own)
         {
             if (p.ParameterType.IsByRef && p.IsOut) continue;
             if (p.IsDefined(typeof(ParamArrayAttribute)) && p.Position == parameters.Length - 1)
@@ -29,7 +30,11 @@ sealed class Overload
         }
         Types = [.. types];
         Kinds = Array.ConvertAll(Types, ParamKinds.Classify);
-        Max = ParamsElement != null ? int.MaxValue : Types.Length;
+        // out parameters at the end may also be held by nil placeholders, so a script can reach the form with
+        // them where a shorter overload takes the same arguments (Get(name) beside Get(name, out hasKey))
+        if (ParamsElement == null)
+            for (var i = own.Length - 1; i >= 0 && own[i].ParameterType.IsByRef && own[i].IsOut; i--) Placeholders++;
+        Max = ParamsElement != null ? int.MaxValue : Types.Length + Placeholders;
     }
 
     public static Overload For(MethodBase method) => new(method, () => InvokerCompiler.CompileMethod(method));
@@ -66,12 +71,24 @@ sealed class Overload
 
     public int Max { get; }
 
+    /// <summary>The trailing out parameters, which nil arguments may stand for.</summary>
+    public int Placeholders { get; }
+
     public LuaInvoker Invoker => invoker ??= compile();
 
     public bool Accepts(int argc) => argc >= Required && argc <= Max;
 
+    /// <summary>Accepts, with nil in every placeholder that is given.</summary>
+    public bool Accepts(IntPtr L, int argBase, int argc)
+    {
+        if (!Accepts(argc)) return false;
+        for (var i = Types.Length; i < argc && ParamsElement == null; i++)
+            if (lua_type(L, argBase + i) != LUA_TNIL) return false;
+        return true;
+    }
+
     /// <summary>True when argc fills the fixed parameters exactly, without defaults or a params array.</summary>
-    public bool Exact(int argc) => argc == Types.Length;
+    public bool Exact(int argc) => argc == Types.Length || (Placeholders > 0 && argc == Types.Length + Placeholders);
 
     /// <summary>
     /// Sum of the fit of every argument, or -1 when one does not fit at all. Weak is set when an argument fits only
@@ -85,6 +102,7 @@ sealed class Overload
         {
             int fit;
             if (i < Types.Length) fit = ParamKinds.Score(state, L, argBase + i, Kinds[i], Types[i]);
+            else if (ParamsElement == null) fit = lua_type(L, argBase + i) == LUA_TNIL ? 1 : -1;
             else if (argc == Types.Length + 1 && IsParamsTable(state, L, argBase + i)) fit = 2;
             else fit = ParamKinds.Score(state, L, argBase + i, ParamKinds.Classify(ParamsElement!), ParamsElement!);
             if (fit < 0) return -1;

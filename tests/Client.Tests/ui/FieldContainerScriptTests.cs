@@ -11,9 +11,13 @@ public class FieldContainerScriptTests
         function DialogCtrl:Init()
             local fields = self.data.container:GetFieldDictionary()
             local btn = fields:Get("okBtn")
-            -- a one-argument call picks the form without the flag; ContainsKey tells a field written as none
+            -- a one-argument call picks the form without the flag; a nil in its place asks for the flag, which
+            -- tells a field written as none from a missing one, as ContainsKey does
             local has, hasCancel = fields:ContainsKey("okBtn"), fields:ContainsKey("cancelBtn")
+            local cancel, cancelFlag = fields:Get("cancelBtn", nil)
+            local _, missingFlag = fields:Get("nothing", nil)
             seen = { className = fields.className, okBtn = btn.name, has = has, hasCancel = hasCancel,
+                     cancel = cancel, cancelFlag = cancelFlag, missingFlag = missingFlag,
                      title = fields:Get("title"), count = fields.Count }
             fields:Set("title", "changed")
             fields.userData = "mine"
@@ -57,6 +61,9 @@ public class FieldContainerScriptTests
         Assert.Equal("okBtn", seen["okBtn"]);
         Assert.Equal(true, seen["has"]);
         Assert.Equal(true, seen["hasCancel"]);
+        Assert.Null(seen["cancel"]);
+        Assert.Equal(true, seen["cancelFlag"]);
+        Assert.Equal(false, seen["missingFlag"]);
         Assert.Equal("确定吗", seen["title"]);
         Assert.Equal(3.0, seen["count"]);
         Assert.Equal("changed", container.GetFieldDictionary()!.Get("title"));

@@ -55,6 +55,15 @@ public class Calculator
     public bool TryParse(string text, out int value) =>
         int.TryParse(text, NumberStyles.Integer, CultureInfo.InvariantCulture, out value);
 
+    public int Find(string name) => Array.IndexOf(["a", "b"], name);
+
+    public int Find(string name, out bool found)
+    {
+        var at = Find(name);
+        found = at >= 0;
+        return at;
+    }
+
     public void Swap(ref int a, ref int b) => (a, b) = (b, a);
 
     public int Bump(ref int x)
