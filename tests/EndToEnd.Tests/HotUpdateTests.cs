@@ -182,6 +182,23 @@ public sealed class HotUpdateTests : IDisposable
         if (presses.Length > 0) Assert.Contains("pressed " + presses[0], output);
     }
 
+    // must: a reply whose configuration lacks its bundle map or has an empty entry is unreadable: the error dialog,
+    // no exception, and nothing installed or deleted
+    [Theory]
+    [InlineData("""{"version": 9, "md5": "zz", "bundles": null}""")]
+    [InlineData("""{"version": 9, "md5": "zz", "bundles": {"common": null}}""")]
+    public void AReplyWithABrokenConfigurationShowsTheErrorDialog(string config)
+    {
+        File.WriteAllText(Path.Combine(run.ServerData, "resource_version.json"),
+            """{"error": "", "error_code": 0, "resource_info": {"urls": ["{server}bundles/"], "config": """ + config + "}}");
+        var (exit, output) = Start(220);
+        Assert.True(exit == 0, output);
+        Assert.Contains("TwoBtnDialog: 网络异常:Success: bad bundle", output);
+        Assert.DoesNotContain("[Exception]", output);
+        Assert.Equal(0, Count(output, "[Log] Main() ran"));
+        Assert.False(File.Exists(Path.Combine(run.Data, "bundle", "version_config.txt")));
+    }
+
     // must: the retry buttons check again, and a check that then succeeds starts the game
     [Theory]
     [InlineData("""{"error": "old", "error_code": -2}""", "TwoBtnDialog/okBtn:1")]

@@ -79,6 +79,9 @@ public partial class Login
             var reply = JsonConvert.DeserializeObject<GetLatestGameInfoResponse>(Encoding.UTF8.GetString(body));
             if (reply == null) return "empty reply";
             reply.resource_info ??= new ResourceInfo();
+            // a configuration without its bundle map, or with an empty entry, cannot be sized or installed
+            if (reply.resource_info.config is { } config && (config.bundles == null || config.bundles.Values.Any(b => b == null)))
+                return "bad bundle configuration in the reply";
             return reply;
         }
         catch (Exception e) when (e is JsonException or ArgumentException or DecoderFallbackException)
