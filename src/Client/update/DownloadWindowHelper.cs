@@ -78,8 +78,9 @@ public class DownloadWindowHelper
 
         completeSize = 0;
         var copying = decompressHelper.GetNeedDecompressBundleMap();
-        foreach (var info in versionConfig?.bundles.Values ?? Enumerable.Empty<BundleInfo>())
-            if ((copying == null || !copying.ContainsKey(info.name!)) && !task.taskMap.ContainsKey(info.name!))
+        // by the key the group files its tasks under: an entry may lack its own name
+        foreach (var (name, info) in versionConfig?.bundles ?? [])
+            if ((copying == null || info.name == null || !copying.ContainsKey(info.name)) && !task.taskMap.ContainsKey(name))
                 completeSize = unchecked(completeSize + info.size);
 
         downloadLuaSize = luaSize;

@@ -83,6 +83,18 @@ public sealed class DownloadWindowHelperTests : IDisposable
         Assert.Equal((1, (succeeds ? DownloadBundleError.None : DownloadBundleError.DownloadFailed, true)), (result.Calls, result.Last));
     }
 
+    // must: an entry of the configuration without its own name fails the download, it does not throw from the start
+    [Fact]
+    public void ANamelessEntryFailsTheDownload()
+    {
+        var config = Empty;
+        config.bundles["common"] = new BundleInfo { hash = new string('a', 32), size = 10 };
+        var result = new Result();
+        new DownloadWindowHelper(proxy).StartDownload([server.Url("/b/")], config, null, 0, null, null, 0, result.Done);
+        PumpUntil(() => result.Calls > 0);
+        Assert.Equal((1, DownloadBundleError.DownloadFailed), (result.Calls, result.Last.Item1));
+    }
+
     // must: an amount that falls between two samples (a part started again) gives no speed, never a wrapped huge one
     [Fact]
     public void TheSpeedNeverWraps()
