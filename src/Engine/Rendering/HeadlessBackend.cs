@@ -55,7 +55,12 @@ public sealed class HeadlessBackend : IRenderBackend
     }
 
     // nothing to read from a device: what tests injected becomes this frame's input
-    public void PollInput(InputState input) => input.NextFrame();
+    public void PollInput(InputState input)
+    {
+        // a frame's time counts from its start, the first frame's too
+        if (PaceFrames && !pace.IsRunning) pace.Start();
+        input.NextFrame();
+    }
 
     public void BeginFrame(Color clear)
     {
@@ -88,11 +93,8 @@ public sealed class HeadlessBackend : IRenderBackend
     void WaitForFrameEnd(int targetFrameRate)
     {
         var frameTicks = System.Diagnostics.Stopwatch.Frequency / (targetFrameRate > 0 ? targetFrameRate : 60);
-        if (pace.IsRunning)
-        {
-            var left = frameTicks - pace.ElapsedTicks;
-            if (left > 0) Thread.Sleep(TimeSpan.FromSeconds((double)left / System.Diagnostics.Stopwatch.Frequency));
-        }
+        var left = frameTicks - pace.ElapsedTicks;
+        if (left > 0) Thread.Sleep(TimeSpan.FromSeconds((double)left / System.Diagnostics.Stopwatch.Frequency));
         pace.Restart();
     }
 

@@ -213,8 +213,10 @@ sealed class ResourceStore
             return false;
         }
         held.Remove(asset);
-        foreach (var key in cache.Where(e => e.Value.TryGetTarget(out var a) && ReferenceEquals(a, asset)).Select(e => e.Key).ToArray())
-            cache.Remove(key);
+        // removing while enumerating is allowed for a dictionary, and a plain loop compiles nothing at first use
+        foreach (var (key, weak) in cache)
+            if (weak.TryGetTarget(out var cached) && ReferenceEquals(cached, asset))
+                cache.Remove(key);
         asset.MarkDestroyed();
         return true;
     }
@@ -223,7 +225,8 @@ sealed class ResourceStore
     public void UnloadUnused()
     {
         held.Clear();
-        foreach (var key in cache.Where(e => !e.Value.TryGetTarget(out _)).Select(e => e.Key).ToArray())
-            cache.Remove(key);
+        foreach (var (key, weak) in cache)
+            if (!weak.TryGetTarget(out _))
+                cache.Remove(key);
     }
 }
