@@ -156,6 +156,24 @@ public sealed class HotUpdateTests : IDisposable
         AssertInstalledIntact(3);
     }
 
+    // must: a new version whose scripts did not change keeps running them from the package, which is used only when
+    // it is as new as the installed bundles
+    [Fact]
+    public void UnchangedScriptsStayInUseAcrossAVersion()
+    {
+        var overlay = Overlay("kept", quit: true);
+        run.Publish(2, overlay);
+        Assert.Equal(1, Count(Start(400, SizeDialogOk).output, "[Log] Main() ran kept"));
+        run.Publish(3, overlay);
+        var (exit, output) = Start(400, SizeDialogOk);
+        Assert.True(exit == 0, output);
+        Assert.Equal(1, Count(output, "[Log] Main() ran kept"));
+        Assert.Equal(3, ExternalResourceManagerVersion());
+    }
+
+    int ExternalResourceManagerVersion() =>
+        int.Parse(Path.GetFileName(Assert.Single(Directory.GetFiles(Path.Combine(run.Data, "external_resource")))).Split('_')[0]);
+
     public static TheoryData<string, string?, string[], string> Replies => new()
     {
         { "client too old", """{"error": "old", "error_code": -2}""", ["TwoBtnDialog/cancelBtn"], "TwoBtnDialog: 亲爱的玩家，全新版本现已发布，请重新下载安装包（约300M）" },

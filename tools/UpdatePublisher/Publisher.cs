@@ -14,6 +14,7 @@ namespace UpdatePublisher;
 public static class Publisher
 {
     const string MarkerAsset = "Assets/Res/common/published_version.txt";
+    const string PackageMarker = "published_version.txt";
 
     public static BundleVersionConfig Publish(PublishOptions options)
     {
@@ -66,6 +67,9 @@ public static class Publisher
             foreach (var file in Directory.EnumerateFiles(root, "*.lua", SearchOption.AllDirectories))
                 scripts[LuaResLoader.luaDir + "/" + Path.GetRelativePath(root, file).Replace('\\', '/')] = File.ReadAllBytes(file);
         }
+        // an entry that differs in every version, so each package has an md5 of its own: the server leaves out a
+        // package whose md5 the client has, and the client uses its package only while it is as new as the bundles
+        scripts[PackageMarker] = Encoding.UTF8.GetBytes(options.Version.ToString(System.Globalization.CultureInfo.InvariantCulture));
         var info = new ExternalResourcePackageInfo { compressType = (byte)CompressType.LZMA, fileInfos = new ExternalResourcePackageFileInfo[scripts.Count] };
         var data = new MemoryStream();
         int i = 0;
