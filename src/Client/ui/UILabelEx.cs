@@ -88,7 +88,18 @@ public class UILabelEx : UILabel
         if (labels == null) return;
         labels.RemoveAll(w => !w.TryGetTarget(out var label) || label.IsGone);
         foreach (var weak in labels.ToArray())
-            if (weak.TryGetTarget(out var label)) label.UpdateText();
+        {
+            if (!weak.TryGetTarget(out var label)) continue;
+            // one text whose pattern does not fit its arguments must not keep every other label in the old language
+            try
+            {
+                label.UpdateText();
+            }
+            catch (FormatException e)
+            {
+                Debug.LogError($"The label {label.name} cannot show its text again: {e.Message}");
+            }
+        }
     }
 
     bool IsGone => !this;

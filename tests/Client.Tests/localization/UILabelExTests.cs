@@ -56,6 +56,27 @@ public class UILabelExTests
         UILabelEx.UpdateAll();
     }
 
+    // must: a label whose text no longer fits its arguments in the new language keeps its old text and is logged,
+    // and every other label still switches
+    [Fact]
+    public void ALabelThatCannotFormatDoesNotStopTheSwitch()
+    {
+        using var run = new HeadlessRun();
+        run.WriteContent("Resources/lang/ChineseSimplified.json", Chinese);
+        run.WriteContent("Resources/lang/English.json", """{ "intKeyToLangMap": { "1003": "OK", "5": "Stage {0} of {1}" } }""");
+        var before = Label();
+        before.textKey = 1003;
+        var broken = Label();
+        broken.SetText(new LangString(5, 3));
+        var after = Label();
+        after.textKey = 1003;
+
+        LangManager.SetLang(SystemLanguage.English);
+        UILabelEx.UpdateAll();
+        Assert.Equal(("OK", "第3关", "OK"), (before.text, broken.text, after.text));
+        Assert.Contains(run.LogsOf(LogType.Error), l => l.Message.Contains("cannot show its text again"));
+    }
+
     // must: key, reference and literal exclude each other; setting the same key or object again changes nothing,
     // and none shows the empty text
     [Fact]
