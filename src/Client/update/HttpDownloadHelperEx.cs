@@ -209,6 +209,11 @@ public sealed class HttpDownloadHelperEx
             Debug.LogException(e);
             return DownloadError.WriteOuputFileError;
         }
+        catch (ThreadInterruptedException)
+        {
+            // the worker is stopped at quit: no report is wanted, and the worker ends quietly
+            throw;
+        }
         catch (Exception e)
         {
             // the attempt must end with exactly one report, whatever failed

@@ -201,4 +201,35 @@ public class HttpDownloadHelperExTests : IDisposable
         Assert.True(attempt.Join(10_000));
         Assert.Equal(expected, status);
     }
+
+    // must: a worker interrupted at quit inside a body ends quietly, without an exception in the log and without the
+    // half-written file
+    [Fact]
+    public void AnInterruptAtQuitEndsTheAttemptQuietly()
+    {
+        using var run = new HeadlessRun();
+        server.Map("/f", r => Reply.Of(Data, r) with { StallAfterHeaders = true });
+        var helper = new HttpDownloadHelperEx(600_000, 600_000);
+        var steps = new List<DownloadStep>();
+        var ended = false;
+        var attempt = new Thread(() =>
+        {
+            try
+            {
+                helper.download(false, server.Url("/f"), dir["f.bin"], server.Url("/f"), 0, (uint)Data.Length, 0,
+                    (uint)Data.Length, s => { lock (steps) steps.Add(s); }, () => { }, _ => { });
+            }
+            catch (ThreadInterruptedException)
+            {
+                ended = true;
+            }
+        });
+        attempt.Start();
+        Assert.True(SpinWait.SpinUntil(() => { lock (steps) return steps.Contains(DownloadStep.Downloading); }, 10_000));
+        attempt.Interrupt();
+        Assert.True(attempt.Join(10_000));
+        Assert.True(ended);
+        Assert.Empty(run.LogsOf(Engine.LogType.Exception));
+        Assert.Empty(Directory.GetFiles(dir.Path, "*", SearchOption.AllDirectories));
+    }
 }
