@@ -5,10 +5,10 @@ namespace Morvane;
 
 /// <summary>
 /// The sending half of a connection: streams queued on the main thread are handed to the send loop in batches and
-/// written with blocking sends, in the order of the <see cref="send"/> calls; written streams go back to the pool on
-/// the main thread, which owns the pools.
+/// written with blocking sends, in the order of the <see cref="send"/> calls, the small streams of a batch gathered
+/// into shared writes; written streams go back to the pool on the main thread, which owns the pools.
 /// </summary>
-public class PacketSender
+public partial class PacketSender
 {
     readonly NetworkInterface _networkInterface;
 
@@ -38,10 +38,17 @@ public class PacketSender
 
     readonly TransferSpeed transferSpeed = new();
 
+    // what one write of gathered small streams may hold: a few socket buffers' worth
+    internal const int GatherBytes = 4 * NetworkInterface.TCP_PACKET_MAX;
+
+    // the loop only
+    readonly BatchWriter writer;
+
     internal PacketSender(NetworkInterface networkInterface, Socket socket)
     {
         _networkInterface = networkInterface;
         this.socket = socket;
+        writer = new BatchWriter((data, offset, count) => socket.Send(data, offset, count, SocketFlags.None), GatherBytes);
     }
 
     internal float speed => transferSpeed.speed;
@@ -169,11 +176,7 @@ public class PacketSender
                 }
 
                 transferSpeed.Update();
-                foreach (var stream in realSendStreams)
-                {
-                    WriteAll(stream);
-                    transferSpeed.Add(stream.wpos - stream.rpos);
-                }
+                transferSpeed.Add(writer.Write(realSendStreams));
             }
         }
         catch (SocketException e)
@@ -189,14 +192,6 @@ public class PacketSender
             Dbg.ERROR_MSG(e.ToString());
             ni.CloseFrom(e, socket);
         }
-    }
-
-    void WriteAll(MemoryStream stream)
-    {
-        var data = stream.data()!;
-        int offset = stream.rpos;
-        int end = stream.wpos;
-        while (offset < end) offset += socket.Send(data, offset, end - offset, SocketFlags.None);
     }
 
     ~PacketSender()

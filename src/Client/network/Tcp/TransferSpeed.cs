@@ -8,7 +8,7 @@ namespace Morvane;
 /// </summary>
 sealed class TransferSpeed
 {
-    int speedDataLen;
+    long speedDataLen;
 
     // the zero time, so the first update always closes a window
     long calSpeedStartTime;
@@ -28,5 +28,5 @@ sealed class TransferSpeed
         speedDataLen = 0;
     }
 
-    public void Add(int bytes) => speedDataLen += bytes;
+    public void Add(long bytes) => speedDataLen += bytes;
 }

@@ -198,6 +198,25 @@ public sealed class NetworkInterfaceTests : IDisposable
         }
     }
 
+    // one frame's batch that mixes small streams with some past half of, all of and beyond one gathered write
+    // arrives whole and in the order of the send calls, while the socket's small buffers take it in many pieces
+    [Fact]
+    public void AOneFrameBatchOfMixedSizesArrivesInOrder()
+    {
+        var (ni, peer, _) = Connect(server);
+        int gatherInts = PacketSender.GatherBytes / 4;
+        int[] counts = [1, 16, gatherInts / 2 + 1, 3, gatherInts, 1, 2 * gatherInts, 5, gatherInts / 2, gatherInts / 2, 7];
+        for (int i = 0; i < counts.Length; i++) Assert.True(ni.send(StreamOf(Enumerable.Repeat(i, counts[i]).ToArray())));
+        Assert.True(ni.process());
+
+        var bytes = TcpTestServer.Read(peer, counts.Sum() * 4);
+        int at = 0;
+        for (int i = 0; i < counts.Length; i++)
+        {
+            for (int k = 0; k < counts[i]; k++, at += 4) Assert.Equal(i, BitConverter.ToInt32(bytes, at));
+        }
+    }
+
     [Fact]
     public void AnEmptyStreamIsNotTakenAndAnIdleInterfaceRefusesToSend()
     {
