@@ -84,6 +84,7 @@ public sealed class RegistrationTests : IDisposable
     [InlineData("c:Find('b')", new object[] { 1.0 })]
     [InlineData("c:Find('b', nil)", new object[] { 1.0, true })]
     [InlineData("c:Find('z', nil)", new object[] { -1.0, false })]
+    [InlineData("c:Pick('a', nil)", new object[] { "value" })]
     [InlineData("c:Swap(1, 2)", new object[] { 2.0, 1.0 })]
     [InlineData("c:Bump(4)", new object[] { 50.0, 5.0 })]
     [InlineData("c:Sum()", new object[] { 0.0 })]

@@ -102,7 +102,8 @@ sealed class Overload
         {
             int fit;
             if (i < Types.Length) fit = ParamKinds.Score(state, L, argBase + i, Kinds[i], Types[i]);
-            else if (ParamsElement == null) fit = lua_type(L, argBase + i) == LUA_TNIL ? 1 : -1;
+            // a placeholder fits only as a last resort, so an overload that takes the nil as a value wins
+            else if (ParamsElement == null) fit = lua_type(L, argBase + i) == LUA_TNIL ? 0 : -1;
             else if (argc == Types.Length + 1 && IsParamsTable(state, L, argBase + i)) fit = 2;
             else fit = ParamKinds.Score(state, L, argBase + i, ParamKinds.Classify(ParamsElement!), ParamsElement!);
             if (fit < 0) return -1;

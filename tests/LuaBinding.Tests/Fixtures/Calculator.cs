@@ -57,6 +57,14 @@ public class Calculator
 
     public int Find(string name) => Array.IndexOf(["a", "b"], name);
 
+    public string Pick(string a, out int n)
+    {
+        n = 1;
+        return "out";
+    }
+
+    public string Pick(string a, string? b) => "value";
+
     public int Find(string name, out bool found)
     {
         var at = Find(name);
