@@ -39,6 +39,33 @@ public class BootTests
         Assert.Equal(0, Count(output, "[Log] DemoCtrl Init"));
     }
 
+    // must: the login scene has a role-video player with a skip button for the scripts; the video plays on it and its
+    // end calls the scripts' callback once with their table
+    [Fact]
+    public void TheLoginScenePlaysARoleVideoForTheScripts()
+    {
+        using var run = new ProgramRun();
+        var download = Path.Combine(run.Data, "Android", "Lua", "View");
+        Directory.CreateDirectory(download);
+        File.WriteAllText(Path.Combine(download, "LoginCtrl.lua"), """
+            LoginCtrl = {}
+            LoginWindowCtrl = {}
+            function LoginWindowCtrl.OnCreatCallBack(t) print("role video ended " .. t.tag) end
+            function LoginCtrl:Init()
+                local login = self.behaviour
+                print("role video player " .. tostring(login.videoMovie ~= nil) .. " skip " .. tostring(login.skipBtn ~= nil))
+                login:PlayRoleVideo("Video/intro.mp4", { tag = "role" })
+                print("role video shown " .. tostring(login.videoMovie.gameObject.activeInHierarchy))
+            end
+            """);
+        var (exit, output) = run.Start("--headless", "--frames", "300");
+        Assert.True(exit == 0, output);
+        Assert.True(Count(output, "[Log] role video player true skip true") == 1, output);
+        Assert.True(Count(output, "[Log] role video shown true") == 1, output);
+        Assert.True(Count(output, "[Log] role video ended role") == 1, output);
+        Assert.True(output.IndexOf("role video shown", StringComparison.Ordinal) < output.IndexOf("role video ended", StringComparison.Ordinal));
+    }
+
     // must: bad options end with a clear message and exit code 2, before anything starts
     [Theory]
     [InlineData("--frames", "zero")]
