@@ -31,8 +31,14 @@ public sealed class Store
     /// <summary>The running engine's store; made on first use with what the data folder kept.</summary>
     public static Store Current => stores.GetOrCreate(() => new Store(Application.persistentDataPath));
 
-    /// <summary>Product id to what the store offers for it.</summary>
+    /// <summary>
+    /// Product id to what the store offers for it. While it is empty the store sells whatever the game asks for at
+    /// <see cref="DefaultListing"/>, so a game run on a desktop can buy; once anything is listed, only that is sold.
+    /// </summary>
     public Dictionary<string, StoreListing> Catalogue { get; } = new(StringComparer.Ordinal);
+
+    /// <summary>What an empty catalogue offers for every product the game asks for.</summary>
+    public static readonly StoreListing DefaultListing = new(1.0m, "¥1.00", "CNY");
 
     /// <summary>When set, every start fails for this reason.</summary>
     public StoreInitFailure? InitFailure { get; set; }
@@ -62,7 +68,9 @@ public sealed class Store
             listener.OnInitializeFailed(failure);
             return;
         }
-        var products = wanted.Where(p => Catalogue.ContainsKey(p.Id)).Select(p => new StoreProduct(p.Id, p.Type, Catalogue[p.Id])).ToList();
+        var products = Catalogue.Count == 0
+            ? wanted.DistinctBy(p => p.Id).Select(p => new StoreProduct(p.Id, p.Type, DefaultListing)).ToList()
+            : wanted.Where(p => Catalogue.ContainsKey(p.Id)).Select(p => new StoreProduct(p.Id, p.Type, Catalogue[p.Id])).ToList();
         if (products.Count == 0)
         {
             listener.OnInitializeFailed(StoreInitFailure.NoProducts);

@@ -79,6 +79,21 @@ public sealed class IAPManagerTests : IDisposable
         Assert.Equal(StoreProductType.Subscription, IAPManager.instance.m_StoreController!.WithID("month_card")!.type);
     }
 
+    // a store nobody stocked (the program on a desktop) sells what the game configures, so the scripts' purchases
+    // run through as on a phone; products the game did not add are still refused
+    [Fact]
+    public void AnUnstockedStoreSellsWhatTheGameConfigures()
+    {
+        Store.Current.Catalogue.Clear();
+        InitStore();
+        lua.DoString("iap:BuyProductID('not_added') iap:BuyProductID('gem_60')");
+        run.Step(2);
+
+        Assert.Equal("init:true:AppNotKnown,buy:nil:gem_60:true", Got());
+        Assert.Equal(new object?[] { 1.0, -1.0 }, lua.DoString("return iap:GetProductPrice('month_card'), iap:GetProductPrice('not_added')"));
+        Assert.Equal("gem_60", Assert.Single(Store.Current.Pending).ProductId);
+    }
+
     // must: refused purchases write their log line and start nothing
     [Theory]
     [InlineData(false, "gem_60", "BuyProductID FAIL. Not initialized.")]
