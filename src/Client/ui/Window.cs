@@ -19,6 +19,13 @@ public class Window : LuaMonoBehaviour
 
     [NonSerialized] public WindowManager winManager = new();
 
+    // the last animation's tweens, its direction, whether it takes the window out of view, and the tween whose end
+    // runs its callback
+    [NonSerialized] readonly List<UITweener> animTweens = new();
+    [NonSerialized] bool animForward;
+    [NonSerialized] bool animHides;
+    [NonSerialized] UITweener? animPending;
+
     public WindowManager? parentWinManager
     {
         get => mParentWinManager;
@@ -69,24 +76,53 @@ public class Window : LuaMonoBehaviour
         if (group == null) return;
 
         UITweener? longest = null;
+        animTweens.Clear();
+        animForward = forward;
+        animHides = false;
+        animPending = null;
         foreach (var elem in group.anims)
         {
             var duration = elem.duration > 0 ? elem.duration : group.duration;
             var tween = StartTween(gameObject, elem, duration, forward);
+            animTweens.Add(tween);
             if (elem.type == WindowAnimType.Alpha)
             {
+                animHides |= forward ? elem.to < elem.from : elem.from < elem.to;
                 foreach (var renderer in GetComponentsInChildren<Renderer>(true))
                 {
                     var shared = renderer.sharedMaterial;
                     if (shared != null && shared.HasProperty("_Color") && renderer.gameObject != gameObject)
-                        StartTween(renderer.gameObject, elem, duration, forward);
+                        animTweens.Add(StartTween(renderer.gameObject, elem, duration, forward));
                 }
             }
             if (longest == null || tween.duration > longest.duration) longest = tween;
         }
         if (callBack == null || longest == null) return;
+        animPending = longest;
         longest.onFinished.Clear();
         longest.onFinished.Add(new EventDelegate(() => callBack()) { oneShot = true });
+    }
+
+    protected override void OnDisable()
+    {
+        RestFromHidingAnim();
+        base.OnDisable();
+    }
+
+    // a window animated out of view and then hidden (its own object switched off, as the stack does) would show
+    // faded and moved away when shown again, or take the rest of that animation up again: it is put back as it was
+    // before the animation instead; an animation whose callback is still due (a closing) is left to finish
+    void RestFromHidingAnim()
+    {
+        if (!animHides || animTweens.Count == 0 || gameObject.activeSelf) return;
+        if (animPending != null && animPending.enabled) return;
+        foreach (var tween in animTweens)
+        {
+            if (tween == null) continue;
+            tween.enabled = false;
+            tween.Sample(animForward ? 0f : 1f, false);
+        }
+        animTweens.Clear();
     }
 
     UITweener StartTween(GameObject go, UIAnimElem elem, float duration, bool forward)

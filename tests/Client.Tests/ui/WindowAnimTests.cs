@@ -127,6 +127,41 @@ public class WindowAnimTests : IDisposable
         Assert.Equal(new[] { a }, Windows.winManagerMap[0].windows);
     }
 
+    // must: a window animated out of view and hidden comes back as it was once the window above it closes, whether
+    // it was hidden while fading out (a child window opened over it) or after the fade ended
+    [Fact]
+    public void AWindowAnimatedAwayAndHiddenComesBackAsItWas()
+    {
+        var parent = Open("Plain");
+        var y = parent.win!.ShowChildWindow("Other");
+        world.Loaded(y);
+        y.Init();
+        var x = parent.win.ShowChildWindow("Other", true);
+        world.Run.Step(2);
+        world.Loaded(x);
+        x.Init();
+        world.Run.Step(6);
+        Assert.False(y.isActive);
+        x.win!.Close();
+        world.Run.Step(6);
+        Assert.True(y.isActive);
+        Assert.Equal(1f, y.win!.GetPanel()!.alpha, 3);
+        Assert.Equal(Vector3.zero, y.win.transform.localPosition);
+
+        var below = Open();
+        var above = Windows.ShowWindow("Other", false);
+        world.Loaded(above);
+        above.Init();
+        Windows.PlayAnimAndHidePreWindow(RootWindowManager.FadeIn, true, RootWindowManager.ScaleFadeOut, true, WindowManager.WinAnimActionHide);
+        world.Run.Step(6);
+        Assert.False(below.isActive);
+        above.win!.Close();
+        world.Run.Step(2);
+        Assert.True(below.isActive);
+        Assert.Equal(1f, below.win!.GetPanel()!.alpha, 3);
+        Assert.Equal(1f, below.win.transform.localScale.x, 3);
+    }
+
     // must: a child window animates in over its sibling, which ends hidden
     [Fact]
     public void ChildWindowsStackAboveTheirParentsPanels()
