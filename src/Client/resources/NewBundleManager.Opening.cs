@@ -31,8 +31,12 @@ public partial class NewBundleManager
                 Debug.LogWarning("asset bundle file don't exist:" + bundleName);
                 return null;
             }
-            var bundle = AssetBundle.LoadFromFile(path) ??
-                         throw new AssetBundleLoadException("asset bundle file not found: " + path + "    bundleName:" + bundleName);
+            var bundle = AssetBundle.LoadFromFile(path);
+            if (bundle == null)
+            {
+                BundleVersionManager.instance.ForgetDamagedDownload(bundleName, path);
+                throw new AssetBundleLoadException("asset bundle file not found: " + path + "    bundleName:" + bundleName);
+            }
             bundleMap[bundleName] = bundle;
             return bundle;
         }
@@ -152,7 +156,10 @@ public partial class NewBundleManager
             fileOpen.completed += _ => Opened(fileOpen);
             while (!fileOpen.isDone && !manager.bundleMap.ContainsKey(bundleName)) yield return null;
             if (!manager.bundleMap.ContainsKey(bundleName))
+            {
+                if (fileOpen.assetBundle == null) BundleVersionManager.instance.ForgetDamagedDownload(bundleName, path);
                 throw new AssetBundleLoadException("load asset bundle async failed:" + bundleName);
+            }
         }
 
         void Opened(AssetBundleCreateRequest request)

@@ -218,6 +218,31 @@ public class BundleVersionManager
         localBundleConfig != null && info.name != null && localBundleConfig.TryGetValue(info.name, out var local) &&
         local.local_type == type;
 
+    /// <summary>
+    /// After the engine could not open a bundle: a downloaded file whose content no longer matches the hash it is filed
+    /// under is deleted and forgotten, so the next version check fetches it again instead of every start failing on it.
+    /// Shipped files and files that match stay.
+    /// </summary>
+    internal void ForgetDamagedDownload(string bundleName, string path)
+    {
+        if (bundleVersionConfig == null || !bundleVersionConfig.bundles.TryGetValue(bundleName, out var info) || info == null ||
+            path != info.GetDownloadPath() || !File.Exists(path))
+            return;
+        string actual;
+        try
+        {
+            actual = MD5Hash.GetMD5HashFromFile(path);
+        }
+        catch (IOException)
+        {
+            return;
+        }
+        if (actual == info.hash) return;
+        Debug.LogError("a downloaded bundle no longer matches its hash and is deleted: " + path);
+        CommonUtil.Delete(path);
+        if (downloadedBundleHashMap.TryGetValue(bundleName, out var hashes)) hashes.Remove(info.hash!);
+    }
+
     /// <summary>Deletes downloaded files that the current configuration does not use; shipped files stay.</summary>
     public void DelOldBundles()
     {
