@@ -5,8 +5,8 @@ using LuaBinding;
 namespace Morvane;
 
 /// <summary>
-/// The receiving half of a connection: its loop reads the socket into pooled 1,024-byte buffers, and the main thread
-/// lends each filled buffer to the scripts' message reader, in arrival order.
+/// The receiving half of a connection: its loop reads the socket into pooled 1,024-byte buffers, several in turn with
+/// one read, and the main thread lends each filled buffer to the scripts' message reader, in arrival order.
 /// </summary>
 public partial class PacketReceiver
 {
@@ -15,12 +15,15 @@ public partial class PacketReceiver
     // the loop wakes at least once a second even when nothing arrives
     const int ReceiveWakeMs = 1000;
 
+    // one read fills up to this many buffers: as much as the socket's buffer holds, which the system doubles
+    internal const int ScatterBuffers = 2 * NetworkInterface.TCP_PACKET_MAX / NetworkInterface.TCP_PACKET_SIZE;
+
     readonly NetworkInterface _networkInterface;
 
     // free buffers; the loop takes all at once, the main thread returns a delivered run at once
     readonly List<BuffInfo> emptyBuffList = new();
 
-    // filled by the loop one buffer at a time, under its own lock
+    // filled by the loop with the buffers of one read at a time, in order, under its own lock
     readonly List<BuffInfo> receivedBuffList = new();
 
     // main thread only: buffers waiting for the reader, oldest first; a buffer leaves only once the reader took it
@@ -169,7 +172,9 @@ public partial class PacketReceiver
             return;
         }
         var free = new List<BuffInfo>();
-        BuffInfo? current = null;
+        // the buffers one read fills in turn: what has already arrived comes in one system call, not one per buffer
+        var current = new List<BuffInfo>(ScatterBuffers);
+        var segments = new List<ArraySegment<byte>>(ScatterBuffers);
         var woken = false;
         while (true)
         {
@@ -182,29 +187,36 @@ public partial class PacketReceiver
                     woken = true;
                 }
                 transferSpeed.Update();
-                if (free.Count == 0)
+                if (current.Count < ScatterBuffers)
                 {
-                    lock (emptyBuffList)
+                    if (free.Count < ScatterBuffers - current.Count)
                     {
-                        free.AddRange(emptyBuffList);
-                        emptyBuffList.Clear();
+                        lock (emptyBuffList)
+                        {
+                            free.AddRange(emptyBuffList);
+                            emptyBuffList.Clear();
+                        }
                     }
-                }
-                if (current == null)
-                {
-                    if (free.Count > 0)
+                    while (current.Count < ScatterBuffers)
                     {
-                        current = free[^1];
-                        free.RemoveAt(free.Count - 1);
+                        BuffInfo buff;
+                        if (free.Count > 0)
+                        {
+                            buff = free[^1];
+                            free.RemoveAt(free.Count - 1);
+                        }
+                        else
+                        {
+                            buff = new BuffInfo();
+                        }
+                        buff.len = 0;
+                        current.Add(buff);
                     }
-                    else
-                    {
-                        current = new BuffInfo();
-                    }
+                    segments.Clear();
+                    foreach (var buff in current) segments.Add(new ArraySegment<byte>(buff.data));
                 }
 
-                current.len = 0;
-                int n = socket.Receive(current.data, 0, current.data.Length, SocketFlags.None);
+                int n = socket.Receive(segments, SocketFlags.None);
                 if (n == 0)
                 {
                     Dbg.WARNING_MSG("PacketReceiver::_asyncReceive(): the server closed the connection");
@@ -212,7 +224,6 @@ public partial class PacketReceiver
                     ni.CloseFrom(null, socket, deliverFirst: true);
                     return;
                 }
-                current.len = n;
                 transferSpeed.Add(n);
                 long waiting = Interlocked.Add(ref waitingBytes, n);
                 int limit = ni.receiveQueueLimit;
@@ -228,8 +239,12 @@ public partial class PacketReceiver
                     ni.CloseFrom(overflow, socket);
                     return;
                 }
-                lock (receivedBuffList) receivedBuffList.Add(current);
-                current = null;
+                int filled = Fill(current, n);
+                lock (receivedBuffList)
+                {
+                    for (int i = 0; i < filled; i++) receivedBuffList.Add(current[i]);
+                }
+                current.RemoveRange(0, filled);
             }
             catch (SocketException e) when (e.SocketErrorCode is SocketError.TimedOut or SocketError.WouldBlock)
             {
@@ -262,10 +277,30 @@ public partial class PacketReceiver
         }
     }
 
-    void Return(BuffInfo? buff)
+    /// <summary>Sets the lengths of the buffers a read of <paramref name="n"/> bytes filled in turn; returns how many it filled.</summary>
+    internal static int Fill(List<BuffInfo> buffers, int n)
     {
-        if (buff == null) return;
-        lock (emptyBuffList) emptyBuffList.Add(buff);
+        int filled = 0;
+        for (; n > 0; filled++)
+        {
+            var buff = buffers[filled];
+            buff.len = Math.Min(n, buff.data.Length);
+            n -= buff.len;
+        }
+        return filled;
+    }
+
+    void Return(List<BuffInfo> buffs)
+    {
+        lock (emptyBuffList)
+        {
+            foreach (var buff in buffs)
+            {
+                buff.len = 0;
+                emptyBuffList.Add(buff);
+            }
+        }
+        buffs.Clear();
     }
 
     ~PacketReceiver()

@@ -95,6 +95,44 @@ public sealed class NetworkInterfaceReaderTests : IDisposable
         Assert.Equal(new object?[] { "onConnectionState=true" }, Events());
     }
 
+    // a stream far longer than one read takes, written at once or in pieces of odd sizes, reaches the reader whole
+    // and in order, in chunks of at most 1,024 bytes, however the reads split it among their buffers
+    [Theory]
+    [InlineData(200_000)]
+    [InlineData(1_500)]
+    [InlineData(333)]
+    public void ALongStreamArrivesWholeAndInOrder(int piece)
+    {
+        StartReader();
+        var (ni, peer) = Connect();
+        var sent = Pattern(200_000, 3);
+
+        for (int at = 0; at < sent.Length; at += piece) peer.Send(sent, at, Math.Min(piece, sent.Length - at), SocketFlags.None);
+        engine.PumpUntil(() => ni.process() && Received.length() == sent.Length, "the bytes at the reader");
+
+        Assert.Equal(sent, ReceivedBytes);
+        var calls = (Stream)lua!["calls"]!;
+        while (!calls.readEOF())
+        {
+            Assert.Equal(0, calls.readInt32());
+            Assert.InRange(calls.readInt32(), 1, NetworkInterface.TCP_PACKET_SIZE);
+        }
+    }
+
+    // a read's bytes fill its buffers in turn, each to its end before the next
+    [Theory]
+    [InlineData(1, new[] { 1 })]
+    [InlineData(1024, new[] { 1024 })]
+    [InlineData(1025, new[] { 1024, 1 })]
+    [InlineData(3000, new[] { 1024, 1024, 952 })]
+    [InlineData(3072, new[] { 1024, 1024, 1024 })]
+    public void AReadFillsItsBuffersInTurn(int bytes, int[] lengths)
+    {
+        var buffers = Enumerable.Range(0, 3).Select(_ => new PacketReceiver.BuffInfo()).ToList();
+        Assert.Equal(lengths.Length, PacketReceiver.Fill(buffers, bytes));
+        Assert.Equal(lengths, buffers.Take(lengths.Length).Select(b => b.len));
+    }
+
     // chunks that arrive while the scripts do not pump pile up in order and all go out with the next process
     [Fact]
     public void ChunksReceivedBetweenTwoProcessCallsAreAllDeliveredByTheNext()
