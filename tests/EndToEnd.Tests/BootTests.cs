@@ -66,6 +66,30 @@ public class BootTests
         Assert.True(output.IndexOf("role video shown", StringComparison.Ordinal) < output.IndexOf("role video ended", StringComparison.Ordinal));
     }
 
+    // must: the on-screen log switch that the scripts set stays as they set it when the game's first screen opens
+    [Fact]
+    public void TheScriptsOnScreenLogSwitchSurvivesTheFirstScreen()
+    {
+        using var run = new ProgramRun();
+        var download = Path.Combine(run.Data, "Android", "Lua");
+        Directory.CreateDirectory(download);
+        File.WriteAllText(Path.Combine(download, "Main.lua"), """
+            require "Common/Proxy"
+            local frames = 0
+            function Main()
+                UILogBehaviour.globalEnableShowLog = false
+                MyEventObject.instance:RegisterUpdate(function()
+                    frames = frames + 1
+                    if frames == 30 then print("on-screen log " .. tostring(UILogBehaviour.globalEnableShowLog)) end
+                end)
+            end
+            """);
+        var (exit, output) = run.Start("--headless", "--frames", "250");
+        Assert.True(exit == 0, output);
+        Assert.True(Count(output, "[Log] DemoCtrl Init") == 1, output);
+        Assert.True(Count(output, "[Log] on-screen log false") == 1, output);
+    }
+
     // must: bad options end with a clear message and exit code 2, before anything starts
     [Theory]
     [InlineData("--frames", "zero")]

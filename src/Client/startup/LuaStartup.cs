@@ -12,16 +12,16 @@ public class LuaStartup : MonoBehaviour
 
     protected override void Start()
     {
-        // the start-up chain's own set-up of the logs, until that chain boots the game
-        UILogBehaviour.globalEnableShowLog = SwitchConfig.isEnableGuiLog;
-        FileLog.Init(Application.persistentDataPath + "/file_log.txt");
-
         var manager = LuaManager.instance;
         if (manager.lua != null)
         {
+            // the start-up chain booted the game and set up the logs; the scripts may have changed the switch since
             BindComponents();
             return;
         }
+        // the start-up chain's own set-up of the logs, when this scene boots the game itself
+        UILogBehaviour.globalEnableShowLog = SwitchConfig.isEnableGuiLog;
+        FileLog.Init(Application.persistentDataPath + "/file_log.txt");
         manager.InitStart(new MyLuaResLoader());
         Dispatcher.RunAsync(() =>
         {
