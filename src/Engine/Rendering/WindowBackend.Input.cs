@@ -152,7 +152,15 @@ public sealed partial class WindowBackend
 
         // the window's y grows downwards; screen positions have their origin at the bottom left
         var m = Raylib.GetMousePosition();
-        var mouse = new Vector2(m.X, Height - m.Y);
+        var at = new Vector2(m.X, m.Y);
+        // raylib keeps the last place inside the window once the pointer has left it, which would keep whatever was
+        // under it hovered; the pointer's real place, off the window, ends that as a desktop does
+        if (buttonWatch != null && !Raylib.IsCursorOnScreen())
+        {
+            var origin = Raylib.GetWindowPosition();
+            at = buttonWatch.Pointer((int)origin.X, (int)origin.Y);
+        }
+        var mouse = new Vector2(at.x, Height - at.y);
         if (mouse.x != lastMouse.x || mouse.y != lastMouse.y)
         {
             input.SetMouse(mouse);

@@ -119,13 +119,18 @@ sealed unsafe partial class X11ButtonWatch : IDisposable
         }
     }
 
+    /// <summary>Where the pointer is, in window pixels from the top left of a window at that screen position.</summary>
+    public Vector2 Pointer(int left, int top)
+    {
+        XQueryPointer(display, root, out _, out _, out var screenX, out var screenY, out _, out _, out _);
+        return new Vector2(screenX - left, screenY - top);
+    }
+
     /// <summary>Whether the pointer is over the window, and where in it.</summary>
     bool Over(int left, int top, int width, int height, out Vector2 at)
     {
-        XQueryPointer(display, root, out _, out _, out var screenX, out var screenY, out _, out _, out _);
-        var (x, y) = (screenX - left, screenY - top);
-        at = new Vector2(x, y);
-        return x >= 0 && y >= 0 && x < width && y < height;
+        at = Pointer(left, top);
+        return at.x >= 0 && at.y >= 0 && at.x < width && at.y < height;
     }
 
     // the wheel turns as presses of buttons 4 to 7: up, down, left, right (a step left counts as +1 in x)

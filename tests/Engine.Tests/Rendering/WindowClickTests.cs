@@ -93,6 +93,29 @@ public partial class WindowClickTests : IDisposable
         Assert.Equal(Vector2.zero, scrolled);
     }
 
+    // raylib keeps the last place inside the window once the pointer leaves it, so what was under it stayed hovered
+    [DisplayFact]
+    public void APointerThatLeavesTheWindowIsReportedWhereItIs()
+    {
+        Assert.NotEqual(0, display);
+        StepAndRecord(3);
+        Vector2 Settled(int windowX, int windowY)
+        {
+            MoveTo(windowX, windowY);
+            XFlush(display);
+            var wanted = new Vector2(windowX, run.Height - windowY);
+            for (var tries = 0; tries < 50 && Input.mousePosition != (Vector3)wanted; tries++)
+            {
+                Thread.Sleep(10);
+                run.Player.Step();
+            }
+            return Input.mousePosition;
+        }
+        Assert.Equal(new Vector2(50, run.Height - 40), Settled(50, 40));
+        Assert.Equal(new Vector2(run.Width + 30, run.Height - 40), Settled(run.Width + 30, 40));
+        Assert.Equal(new Vector2(60, run.Height - 50), Settled(60, 50));
+    }
+
     // the wheel's steps come as presses of buttons 4 to 7; raylib keeps only the last one between two polls
     [DisplayFact]
     public void EveryWheelStepBetweenTwoFramesCounts()
