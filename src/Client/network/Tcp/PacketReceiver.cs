@@ -81,6 +81,25 @@ public partial class PacketReceiver
     /// </summary>
     internal bool process()
     {
+        // a reader that calls process again (a handler flushing its answer) gets no delivery of its own: the outer
+        // call goes on in order, and a nested one would offer the buffer being read again and lose others
+        if (delivering) return true;
+        delivering = true;
+        try
+        {
+            return DeliverWaiting();
+        }
+        finally
+        {
+            delivering = false;
+        }
+    }
+
+    // main thread only: a delivery pass is running
+    bool delivering;
+
+    bool DeliverWaiting()
+    {
         lock (receivedBuffList)
         {
             processBuffList.AddRange(receivedBuffList);

@@ -24,6 +24,7 @@ public sealed class NetworkInterfaceReaderTests : IDisposable
             local verdict = verdicts[callCount]
             if verdict == "raise" then error("the reader broke") end
             if verdict == "refuse" then return false end
+            if verdict == "process" then nested = tostring(ni:process()) end
             calls:writeInt32(offset)
             calls:writeInt32(length)
             received:append(data, offset, length)
@@ -175,6 +176,27 @@ public sealed class NetworkInterfaceReaderTests : IDisposable
         Assert.Equal(sent, ReceivedBytes);
         Assert.False(ni.valid());
         Assert.Equal(reset, ni.GetException() is SocketException);
+    }
+
+    // a message handler that answers and flushes at once calls process from inside the reader: that call delivers
+    // nothing itself, so every byte still reaches the reader once, in order, and the answer goes out
+    [Fact]
+    public void ProcessCalledFromTheReaderDeliversNothingTwice()
+    {
+        StartReader();
+        lua!.DoString("verdicts[1] = 'process'");
+        var (ni, peer) = Connect();
+        lua["ni"] = ni;
+        var sent = Pattern(3000, 7);
+        peer.Send(sent);
+        WaitQueued(ni, sent.Length);
+
+        Assert.True(ni.process());
+
+        Assert.Equal(sent, ReceivedBytes);
+        Assert.Equal(3, CallCount);
+        Assert.Equal("true", lua["nested"]);
+        Assert.Equal(0, ni.packetReceiver()!.waitingForReader);
     }
 
     // when the reader refuses a chunk, the chunks it took are not offered again, and the refused one and everything
