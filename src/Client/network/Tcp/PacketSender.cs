@@ -1,3 +1,4 @@
+using System.Diagnostics;
 using System.Net.Sockets;
 using Engine.Threading;
 
@@ -28,13 +29,20 @@ public partial class PacketSender
     // the loop only, between exchanges
     List<MemoryStream> realSendStreams = new();
 
+    // also the monitor the idle loop waits on: each hand-over and Reset pulse it, so a batch is written at once
+    // instead of at the loop's next poll, and a loop that is not waiting is not woken
     readonly object sendLock = new();
 
-    // set by each hand-over and by Reset, so the loop starts writing a batch at once instead of at its next poll
-    readonly SemaphoreSlim handedOver = new(0, 1);
+    // set by a hand-over, cleared when the loop takes the batch; written under the lock, read by the loop's spin
+    volatile bool handedOver;
 
     // the longest the idle loop waits before it looks again whether its socket is still the interface's
     const int IdlePollMs = 1;
+
+    // after a batch the loop looks for the next one this long before it sleeps: traffic often comes in runs, and
+    // a sleeping loop costs each hand-over a wake-up; beyond it an idle loop sleeps, so a quiet connection costs
+    // no processor time between its polls
+    const double SpinAfterBatchMicroseconds = 50;
 
     readonly TransferSpeed transferSpeed = new();
 
@@ -81,24 +89,14 @@ public partial class PacketSender
             {
                 (sendStreams, threadSendStreams) = (threadSendStreams, sendStreams);
             }
+            handedOver = true;
+            Monitor.Pulse(sendLock);
         }
-        Wake();
     }
 
     void Wake()
     {
-        // one pending wake is enough: the loop takes every handed-over stream when it runs
-        if (handedOver.CurrentCount == 0)
-        {
-            try
-            {
-                handedOver.Release();
-            }
-            catch (SemaphoreFullException)
-            {
-                // the loop was woken by the other caller in between
-            }
-        }
+        lock (sendLock) Monitor.Pulse(sendLock);
     }
 
     /// <summary>Gives every stream back to the pool, unless the loop still runs (it resets the sender when it ends).</summary>
@@ -151,6 +149,7 @@ public partial class PacketSender
         }
         try
         {
+            bool wrote = false;
             while (ni.sock() == socket)
             {
                 lock (sendLock)
@@ -166,17 +165,27 @@ public partial class PacketSender
                         realSendStreams.Clear();
                     }
                     if (threadSendStreams.Count > 0)
+                    {
                         (threadSendStreams, realSendStreams) = (realSendStreams, threadSendStreams);
+                        handedOver = false;
+                    }
+                    else if (!wrote)
+                    {
+                        // the check and the wait under one lock: a hand-over cannot slip in between
+                        Monitor.Wait(sendLock, IdlePollMs);
+                    }
                 }
 
                 if (realSendStreams.Count == 0)
                 {
-                    handedOver.Wait(IdlePollMs);
+                    if (wrote) SpinForHandOver();
+                    wrote = false;
                     continue;
                 }
 
                 transferSpeed.Update();
                 transferSpeed.Add(writer.Write(realSendStreams));
+                wrote = true;
             }
         }
         catch (SocketException e)
@@ -192,6 +201,13 @@ public partial class PacketSender
             Dbg.ERROR_MSG(e.ToString());
             ni.CloseFrom(e, socket);
         }
+    }
+
+    void SpinForHandOver()
+    {
+        long start = Stopwatch.GetTimestamp();
+        while (!handedOver && Stopwatch.GetElapsedTime(start).TotalMicroseconds < SpinAfterBatchMicroseconds)
+            Thread.SpinWait(20);
     }
 
     ~PacketSender()
