@@ -237,6 +237,33 @@ public partial class UILabel : UIWidget
     public int passCount => 1 + EffectShifts().Count;
 
     /// <summary>A bitmap font's own material, when it has one; the panel batches by it.</summary>
+    public override Vector3[] localCorners
+    {
+        get
+        {
+            ProcessText();
+            return base.localCorners;
+        }
+    }
+
+    public override Vector3[] worldCorners
+    {
+        get
+        {
+            ProcessText();
+            return base.worldCorners;
+        }
+    }
+
+    public override Vector4 drawingDimensions
+    {
+        get
+        {
+            ProcessText();
+            return base.drawingDimensions;
+        }
+    }
+
     public override Material? material
     {
         get => mFont?.material;
@@ -334,6 +361,8 @@ public partial class UILabel : UIWidget
         prepared = false;
         if (isActiveAndEnabled) Listen(mTrueTypeFont ?? (mFont == null ? DynamicFont.defaultFont : null));
         MarkAsChanged();
+        // a label that sizes itself has its new size at once, so layouts run right after a change see it
+        if (mOverflow is Overflow.ResizeFreely or Overflow.ResizeHeight) ProcessText();
     }
 
     // a different font is a different texture: the panel batches it anew

@@ -28,6 +28,29 @@ public sealed class LabelLayoutTests : IDisposable
         Assert.Equal(10 * expected.Split('\n').Length, label.height);
     }
 
+    // must: a label that sizes itself has its size as soon as its text is set, so what a script lays out in the
+    // same frame (a table of labels, a background fitted to one) fits the text
+    [Fact]
+    public void ASelfSizingLabelHasItsSizeAtOnce()
+    {
+        var font = scene.GridFont();
+        var free = scene.Label("abc", font, overflow: UILabel.Overflow.ResizeFreely);
+        Assert.Equal((30, 10), (free.width, free.height));
+        free.text = "abcdef";
+        Assert.Equal((60, 10), (free.width, free.height));
+        var tall = scene.Label("aaa bbb ccc", font, width: 50, overflow: UILabel.Overflow.ResizeHeight);
+        Assert.Equal((50, 30), (tall.width, tall.height));
+
+        var table = new GameObject("table").AddComponent<UITable>();
+        table.transform.SetParent(scene.Panel.transform, false);
+        table.columns = 2;
+        foreach (var text in new[] { "a", "bbb", "cc" })
+            scene.Label(text, font, overflow: UILabel.Overflow.ResizeFreely).transform.SetParent(table.transform, false);
+        table.Reposition();
+        Assert.Equal("0,0|20,0|0,-10",
+            string.Join("|", table.GetChildList().Select(t => $"{t.localPosition.x + 0f},{t.localPosition.y + 0f}")));
+    }
+
     // must: each overflow method treats text larger than the widget its own way
     [Theory]
     [InlineData(UILabel.Overflow.ClampContent, 50, 20, "aaa\nbbb", 50, 20, 10)]
