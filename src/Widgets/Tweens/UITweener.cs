@@ -149,9 +149,11 @@ public abstract class UITweener : MonoBehaviour
         enabled = true;
     }
 
+    /// <summary>Plays the other way: forward from the start, else against the current direction.</summary>
     public void Toggle()
     {
-        sign = -sign;
+        // a tween still at its start has no way back: the first toggle must show something
+        sign = factor > 0f ? -sign : 1;
         enabled = true;
     }
 

@@ -76,6 +76,24 @@ public sealed class UIPlayTweenTests : IDisposable
         Assert.Equal(childX, child.transform.localPosition.x, 3);
     }
 
+    // must: a toggling player plays a tween still at its start forward, then back, then forward again
+    [Fact]
+    public void ToggleGoesForwardFirstThenAlternates()
+    {
+        var go = new GameObject("x");
+        Move(go, 0.1f, 0);
+        var player = go.AddComponent<UIPlayTween>();
+        player.playDirection = TweenDirection.Toggle;
+        var seen = new List<float>();
+        for (var i = 0; i < 3; i++)
+        {
+            player.Play(true);
+            run.Step(10);
+            seen.Add(go.transform.localPosition.x);
+        }
+        Assert.Equal(new[] { 10f, 0f, 10f }, seen);
+    }
+
     // must: the UI camera's click message plays a player triggered by clicks, and only that one
     [Theory]
     [InlineData(UIPlayTween.Trigger.OnClick, 10f)]
