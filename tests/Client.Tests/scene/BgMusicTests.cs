@@ -139,6 +139,32 @@ public sealed class BgMusicTests : IDisposable
         Assert.Equal("b@0.50 a@0.00", Music());
     }
 
+    // going back to music already fetched while another URL is still downloading: the late answer for the other
+    // URL must not replace the music asked for last
+    [Fact]
+    public void ALateAnswerForAnEarlierUrlDoesNotReplaceTheLatestMusic()
+    {
+        using var server = new LoopbackHttpServer();
+        new Engine.GameObject("hub").AddComponent<MyEventObject>();
+        var hold = new TaskCompletionSource();
+        server.Serve("/first.wav", Engine.Testing.TestAssets.Wav(2000, 1, 1000));
+        server.Map("/slow.wav", r => Reply.Of(Engine.Testing.TestAssets.Wav(3000, 1, 1000), r) with { Before = hold.Task });
+        var source = M.music!.audioSource!;
+        rig.Lua($"m:PlayMusicByUrl('{server.Url("/first.wav")}')");
+        rig.run.StepUntil(() => source.isPlaying, TimeSpan.FromSeconds(20), "the first music to play");
+        var first = source.clip;
+
+        rig.Lua($"m:PlayMusicByUrl('{server.Url("/slow.wav")}') m:PlayMusicByUrl('{server.Url("/first.wav")}')");
+        hold.SetResult();
+        // until the slow URL's load has ended, answered or withdrawn
+        rig.run.StepUntil(() => !HttpResourceManager.instance.taskMap.ContainsKey(server.Url("/slow.wav")),
+            TimeSpan.FromSeconds(20), "the slow load to end");
+        rig.run.Step(10);
+
+        Assert.Same(first, source.clip);
+        Assert.True(source.isPlaying);
+    }
+
     // must: music by URL comes through the media cache from a real server and plays on the URL channel; an empty URL does nothing
     [Fact]
     public void MusicByUrlPlaysWhatTheServerSends()
