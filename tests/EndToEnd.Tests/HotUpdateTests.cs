@@ -85,8 +85,10 @@ public sealed class HotUpdateTests : IDisposable
         Assert.Equal(1, Count(output, "[Log] LoginCtrl Init"));
         Assert.True(Requests("/bundles/") >= 2 && Requests("/external/") == 1, output);
         AssertInstalledIntact(2);
-        // the version check's address is logged without the device's identity
-        Assert.Contains("check resource version url: " + run.Server.BaseUrl + "resource/version\n", output.Replace("\r", ""));
+        // the version check's whole address is logged, with the device's identity masked
+        var checkLine = Assert.Single(output.Replace("\r", "").Split('\n'), l => l.StartsWith("[Log] check resource version url: ", StringComparison.Ordinal));
+        Assert.StartsWith("[Log] check resource version url: " + run.Server.BaseUrl + "resource/version?device_id=***&platform=android&", checkLine);
+        Assert.Contains("&compile_type=dev&app_version=100", checkLine);
 
         var (bundles, packages) = (Requests("/bundles/"), Requests("/external/"));
         (exit, output) = Start(300, SizeDialogOk);

@@ -65,11 +65,9 @@ public partial class Login
             OnVersionReply,
             ParseVersionReply,
             ExternalResourceManager.GetMd5());
-        // the query carries the device id, which stays out of the logs
-        Debug.Log("check resource version url: " + WithoutQuery(request.url));
+        // the whole address, with the device's identity masked as the request layer masks it
+        Debug.Log("check resource version url: " + LogSafeUrl.Of(request.url));
     }
-
-    static string WithoutQuery(string? url) => url == null ? "" : url.Split('?', 2)[0];
 
     /// <summary>On the request's thread: the reply, or the text of why it could not be read.</summary>
     static object? ParseVersionReply(object request, byte[] body)
