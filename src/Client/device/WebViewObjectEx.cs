@@ -31,10 +31,13 @@ public class WebViewObjectEx : WebViewObject
     {
         ArgumentNullException.ThrowIfNull(url);
         this.jsCallback = jsCallback;
-        StartCoroutine(OpenURL2(url));
+        StartCoroutine(OpenURL2(url, ++openings));
     }
 
-    IEnumerator OpenURL2(string url)
+    // counts the OpenURL calls: an opening still copying its shipped page when a newer one came loads nothing
+    int openings;
+
+    IEnumerator OpenURL2(string url, int opening)
     {
         shippedPage = !url.StartsWith("http", StringComparison.Ordinal);
         Init(OnPageMessage, false, "", OnLoadFailed, OnPageLoaded);
@@ -72,6 +75,7 @@ public class WebViewObjectEx : WebViewObject
                 yield break;
             }
         }
+        if (opening != openings) yield break;
         LoadURL(new Uri(Path.GetFullPath(path)).AbsoluteUri);
     }
 

@@ -105,6 +105,23 @@ public sealed class WebViewObjectExTests() : WebViewCase(RuntimePlatform.Android
         Assert.Equal("https://news.example.com/today", view.Url);
     }
 
+    // a page opened while a shipped page is still being copied out is the one shown: the older opening ends unseen
+    [Fact]
+    public void ThePageOpenedLastIsShown()
+    {
+        Script("WebViewObjectEx.allowedOrigins = { 'https://news.example.com' }");
+        run.WriteContent("StreamingAssets/help page.html", Page);
+        Script("Open('help page.html') Open('https://news.example.com/today')");
+        run.Step(4);
+        Assert.Equal("https://news.example.com/today", view.Url);
+
+        // the shipped page is still read and copied out, on a worker in real time, but no longer shown
+        run.StepUntil(() => File.Exists(Path.Combine(run.DataPath, "help page.html")), TimeSpan.FromSeconds(30), "the shipped page's copy");
+        run.Step(4);
+
+        Assert.Equal("https://news.example.com/today", view.Url);
+    }
+
     // must: names with separators or "..", and names that are no page, are refused before anything is read or written
     [Theory]
     [InlineData("../evil.html")]
