@@ -154,8 +154,9 @@ public sealed partial class WindowBackend
         var m = Raylib.GetMousePosition();
         var at = new Vector2(m.X, m.Y);
         // raylib keeps the last place inside the window once the pointer has left it, which would keep whatever was
-        // under it hovered; the pointer's real place, off the window, ends that as a desktop does
-        if (buttonWatch != null && !Raylib.IsCursorOnScreen())
+        // under it hovered, and until the pointer first moves it reports the place it warped the pointer to before the
+        // window was centred; the X server's place of the pointer is right in both cases
+        if (buttonWatch != null)
         {
             var origin = Raylib.GetWindowPosition();
             at = buttonWatch.Pointer((int)origin.X, (int)origin.Y);
