@@ -110,6 +110,7 @@ public sealed class InputState
         carried.Clear();
         pending.Clear();
         deferredFingers.Clear();
+        var keysDeferred = false;
 
         var text = typed.Clear();
         var scroll = Vector2.zero;
@@ -118,6 +119,14 @@ public sealed class InputState
             switch (e.Kind)
             {
                 case EventKind.KeyDown:
+                    // a press after a release (a key tapped again, the next chord) waits for the next frame with the
+                    // keys that follow it, in order: a frame shows one chord, so every tap counts with what was held
+                    if (up.Count > 0 || keysDeferred)
+                    {
+                        keysDeferred = true;
+                        carried.Add(e);
+                        break;
+                    }
                     if (!held.Add(e.Key)) break;
                     down.Add(e.Key);
                     if (e.Key == KeyCode.Mouse0)
@@ -127,6 +136,11 @@ public sealed class InputState
                     }
                     break;
                 case EventKind.KeyUp:
+                    if (keysDeferred)
+                    {
+                        carried.Add(e);
+                        break;
+                    }
                     if (!held.Remove(e.Key)) break;
                     up.Add(e.Key);
                     if (e.Key == KeyCode.Mouse0) ApplyTouch(new InputEvent(EventKind.TouchEnd, Finger: 0));

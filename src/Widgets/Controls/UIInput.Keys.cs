@@ -14,8 +14,8 @@ public partial class UIInput
     /// <summary>This frame's edit keys, then the typed characters.</summary>
     void ProcessKeys()
     {
-        var shift = Input.GetKey(KeyCode.LeftShift) || Input.GetKey(KeyCode.RightShift);
-        var ctrl = Input.GetKey(KeyCode.LeftControl) || Input.GetKey(KeyCode.RightControl);
+        var shift = Modifier(KeyCode.LeftShift) || Modifier(KeyCode.RightShift);
+        var ctrl = Modifier(KeyCode.LeftControl) || Modifier(KeyCode.RightControl);
 
         if (Pressed(KeyCode.Backspace)) DeleteBackward();
         if (Pressed(KeyCode.Delete)) DeleteForward();
@@ -55,6 +55,10 @@ public partial class UIInput
         }
         if (accepted.Length > 0) Insert(accepted.ToString());
     }
+
+    // a chord pressed and let go between two frames (as scripted input sends it) shows its modifier going down and
+    // up in the frame of the key, never held: it still modifies that key
+    static bool Modifier(KeyCode key) => Input.GetKey(key) || Input.GetKeyDown(key) || Input.GetKeyUp(key);
 
     // went down this frame, or has been held long enough to repeat (the last key pressed is the one that repeats)
     bool Pressed(KeyCode key)

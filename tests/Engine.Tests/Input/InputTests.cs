@@ -33,6 +33,25 @@ public class InputTests
         Assert.False(Input.anyKey);
     }
 
+    // must: a key tapped twice between two frames goes down in one frame and again in the next, so neither tap is lost
+    [Fact]
+    public void TwoTapsBetweenFramesAreTwoPresses()
+    {
+        using var run = new HeadlessRun();
+        for (var i = 0; i < 2; i++)
+        {
+            run.Input.PressKey(KeyCode.LeftArrow);
+            run.Input.ReleaseKey(KeyCode.LeftArrow);
+        }
+        var seen = new List<string>();
+        for (var i = 0; i < 4; i++)
+        {
+            run.Step();
+            seen.Add($"{Input.GetKeyDown(KeyCode.LeftArrow)}/{Input.GetKeyUp(KeyCode.LeftArrow)}");
+        }
+        Assert.Equal(["True/True", "True/True", "False/False", "False/False"], seen);
+    }
+
     // must: a key tapped between two frames is seen going down and up in the same frame
     [Fact]
     public void ATapBetweenFramesShowsBothEdges()

@@ -67,6 +67,34 @@ public sealed class InputTests() : ControlScene(typeof(UIInput), typeof(UILabel)
         Assert.DoesNotContain(input.GetComponent<EventLog>()!.into!, e => e.Contains("OnKey") || e.Contains("OnSubmit"));
     }
 
+    // must: keys sent faster than frames (a chord pressed and let go at once, a key tapped several times) edit as
+    // they would one by one: Shift with the arrow selects, Control with A selects all, each tap moves the caret
+    [Fact]
+    public void ChordsAndTapsBetweenFramesAllCount()
+    {
+        var input = Field();
+        scene.Run.Step();
+        scene.Tap(0, 0);
+        Type("abcdef");
+        void Send(params KeyCode[] keys)
+        {
+            foreach (var k in keys) scene.Run.Input.PressKey(k);
+            foreach (var k in keys.Reverse()) scene.Run.Input.ReleaseKey(k);
+        }
+
+        Send(KeyCode.LeftArrow);
+        Send(KeyCode.LeftArrow);
+        Send(KeyCode.LeftShift, KeyCode.LeftArrow);
+        scene.Run.Step(4);
+        Type("X");
+        Assert.Equal("abcXef", input.value);
+
+        Send(KeyCode.LeftControl, KeyCode.A);
+        scene.Run.Step(2);
+        Type("Y");
+        Assert.Equal("Y", input.value);
+    }
+
     // must: a held backspace deletes once, then after a pause keeps deleting until it is let go
     [Fact]
     public void AHeldBackspaceRepeats()
