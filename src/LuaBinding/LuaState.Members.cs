@@ -49,8 +49,16 @@ public sealed unsafe partial class LuaState
             // T.New is the constructor, over a static method of that name
             var constructor = name == "New" ? typeMembers.Constructor : null;
             var members = constructor == null ? typeMembers.Static(name) : null;
-            found = (constructor != null || members != null) && tables.StaticNames.Add(name);
-            if (found)
+            // T.Method(obj, ...) is obj:Method(...), as a script that keeps a method in a local calls it
+            var instance = constructor == null && members == null ? InstanceGroup(type, name) : null;
+            found = (constructor != null || members != null || instance != null) && tables.StaticNames.Add(name);
+            if (found && instance != null)
+            {
+                tables.InstanceInClass.Add(name);
+                PushGroup(l, instance);
+                RawSetField(l, 1, name);
+            }
+            else if (found)
             {
                 if ((constructor ?? members!.Methods) is { } group)
                 {
@@ -70,6 +78,10 @@ public sealed unsafe partial class LuaState
         return 1;
     }
 
+    /// <summary>A type's instance methods of a name, with its extension methods; none for static classes and enums, whose values are no handles.</summary>
+    MemberGroup? InstanceGroup(Type type, string name) =>
+        type.IsEnum || (type.IsAbstract && type.IsSealed) ? null : WithExtensions(type, name, TypeMembers.Get(type).Instance(name)?.Methods);
+
     /// <summary>The instance group of a name, joined by the registered extension methods that take the type.</summary>
     MemberGroup? WithExtensions(Type type, string name, MemberGroup? methods)
     {
@@ -82,8 +94,9 @@ public sealed unsafe partial class LuaState
     void ForgetInstanceNames(IReadOnlyCollection<string> names)
     {
         if (names.Count == 0) return;
-        foreach (var tables in typeTables.Values)
+        foreach (var (type, tables) in typeTables)
         {
+            ForgetInClassTable(type, tables, names);
             if (tables.Methods == 0) continue;
             foreach (var name in names)
             {
@@ -94,6 +107,22 @@ public sealed unsafe partial class LuaState
                 lua_pop(L, 1);
             }
         }
+    }
+
+    /// <summary>Instance methods put into a class table are looked up again, with the new extension methods, on their next use.</summary>
+    void ForgetInClassTable(Type type, TypeTables tables, IReadOnlyCollection<string> names)
+    {
+        if (tables.InstanceInClass.Count == 0) return;
+        var top = lua_gettop(L);
+        PushClassTable(type);
+        foreach (var name in names)
+        {
+            if (!tables.InstanceInClass.Remove(name)) continue;
+            tables.StaticNames.Remove(name);
+            lua_pushnil(L);
+            RawSetField(L, -2, name);
+        }
+        lua_settop(L, top);
     }
 
     /// <summary>

@@ -25,6 +25,7 @@ public sealed unsafe partial class LuaState
         public int StaticGetters, StaticSetters;
         public readonly HashSet<string> InstanceNames = [];
         public readonly HashSet<string> StaticNames = [];
+        public readonly HashSet<string> InstanceInClass = [];
         public readonly HashSet<string> Operators = [];
     }
 

@@ -50,4 +50,16 @@ public sealed class ExtensionMethodTests : IDisposable
         Assert.Equal(new object[] { "base", "late 0", "basebase", "base" },
             fresh.DoString("return first, c:Late(), c:Kind(2), c:Kind()"));
     }
+
+    // must: an instance method reached through the class table before a class extends it takes the extension from then on
+    [Fact]
+    public void ExtensionsRegisteredLaterReachTheClassTable()
+    {
+        using var fresh = new LuaState();
+        fresh.Register(typeof(Counter));
+        fresh.DoString("c = Fixtures.Counter.New() first = Fixtures.Counter.Kind(c)");
+        fresh.Register(typeof(LateExtensions));
+        Assert.Equal(new object[] { "base", "basebase", "late 0" },
+            fresh.DoString("return first, Fixtures.Counter.Kind(c, 2), Fixtures.Counter.Late(c)"));
+    }
 }

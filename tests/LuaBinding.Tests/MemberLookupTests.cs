@@ -39,12 +39,28 @@ public sealed class MemberLookupTests : IDisposable
         Assert.Equal(0, lua.StackTop);
     }
 
+    // must: a class table gives its instance methods, with the extensions that take the class, to call with the object first
+    [Theory]
+    [InlineData("Fixtures.Counter.Add(c, 2) return c.Count", new object[] { 2.0 })]
+    [InlineData("local add = Fixtures.Counter.Add add(c, 1) add(c, 2) return c.Count, rawequal(add, Fixtures.Counter.Add)", new object[] { 3.0, true })]
+    [InlineData("return Fixtures.Counter.Kind(d), Fixtures.LoudCounter.Kind(d), Fixtures.Counter.Kind(c, '!')", new object[] { "base", "derived", "base!" })]
+    [InlineData("Fixtures.LoudCounter.Add(d, 4) return d.Count, Fixtures.Counter.Doubled(b)", new object[] { 4.0, 2.0 })]
+    [InlineData("local p = Fixtures.Point.New(1, 2) Fixtures.Point.Scale(p, 3) return p.X, Fixtures.Point.Length(Fixtures.Point.New(3, 4))", new object[] { 3.0, 5.0 })]
+    [InlineData("return Fixtures.Counter.Label, Fixtures.Calculator.Twice(2)", new object?[] { null, 4.0 })]
+    public void ClassTablesCallInstanceMethodsWithTheObjectFirst(string chunk, object?[] expected)
+    {
+        Assert.Equal(expected, lua.DoString(Objects + "\n" + chunk));
+        Assert.Equal(0, lua.StackTop);
+    }
+
     // must: what a name does not allow stays an error however often it is tried
     [Theory]
     [InlineData("local x = c.Sink", "field or property 'Sink' does not exist on Fixtures.Counter")]
     [InlineData("c.Label = 'x'", "field or property 'Label' cannot be set on Fixtures.Counter")]
     [InlineData("Fixtures.Calculator.Shared = 1", "field or property 'Shared' cannot be set on Fixtures.Calculator")]
     [InlineData("local x = c + c", "attempt to perform arithmetic on")]
+    [InlineData("Fixtures.Counter.Add(2)", "bad self to 'Counter.Add'")]
+    [InlineData("Fixtures.LoudCounter.Kind(c)", "bad self to 'LoudCounter.Kind'")]
     [InlineData("local x = Fixtures.Calculator.New() < Fixtures.Calculator.New()", "attempt to compare two")]
     public void MisusedNamesFailEveryTime(string statement, string message)
     {

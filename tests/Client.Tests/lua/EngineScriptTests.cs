@@ -43,6 +43,10 @@ public sealed class EngineScriptTests : IDisposable
     [InlineData("local hub = Engine.GameObject.New('hub') hub:AddComponent(MyEventObject) local before = MyEventObject.instance ~= nil " +
                 "Engine.Object.DestroyImmediate(hub) return before, MyEventObject.instance", "true|nil")]
     [InlineData("local go = Engine.GameObject.New('x') go:SetActive(false) return go.activeSelf, go.activeInHierarchy, Engine.GameObject.Find('x')", "false|false|nil")]
+    // methods kept from the class table, called with the object first, as scripts cache them
+    [InlineData("local go = Engine.GameObject.New('x') local SetActive, GetPosition = Engine.GameObject.SetActive, Engine.Transform.GetPosition " +
+                "SetActive(go, false) go.transform.position = Engine.Vector3.New(1, 2, 3) " +
+                "return go.activeSelf, Engine.Component.GetComponent(go.transform, Engine.Transform) == go.transform, GetPosition(go.transform)", "false|true|1|2|3")]
     [InlineData("local go = Engine.GameObject.New('x') go.layer = 5 go.tag = 'Player' return go.layer, go:CompareTag('Player'), go.scene.name", "5|true|Untitled")]
     // transforms: world and local placement, parents, paths and children
     [InlineData("local t = Engine.GameObject.New('x').transform t.position = Engine.Vector3.New(1, 2, 3) return t.position.x, t.position.y, t.position.z", "1|2|3")]
