@@ -136,7 +136,10 @@ public sealed partial class WindowBackend
         EnsureOpen();
         for (var key = (KeyboardKey)Raylib.GetKeyPressed(); key != KeyboardKey.Null; key = (KeyboardKey)Raylib.GetKeyPressed())
         {
-            if (KeyCodes.TryGetValue(key, out var code) && keysHeld.Add(key)) input.PressKey(code);
+            if (!KeyCodes.TryGetValue(key, out var code)) continue;
+            // raylib queues presses only: a key pressed again before a poll saw it up was let go in between
+            if (!keysHeld.Add(key)) input.ReleaseKey(code);
+            input.PressKey(code);
         }
         foreach (var key in keysHeld)
             if (!Raylib.IsKeyDown(key)) keysReleased.Add(key);
