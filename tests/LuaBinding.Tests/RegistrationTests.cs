@@ -31,6 +31,15 @@ public sealed class RegistrationTests : IDisposable
     public void ScriptsSeeTypesUnderTheirCSharpNames(string expression, object? expected) =>
         Assert.Equal(expected, Eval(expression));
 
+    // must: a 32-bit signed parameter takes a hexadecimal literal with the top bit set as the same 32 bits
+    [Theory]
+    [InlineData("0xee71ced5", -589062742.0)]
+    [InlineData("0xffffffff", -2.0)]
+    [InlineData("0x7fffffff / 2", 2147483646.0)]
+    [InlineData("bit.tobit(0xee71ced5)", -589062742.0)]
+    public void IntParametersTakeHexLiteralsAsTheirBits(string argument, double expected) =>
+        Assert.Equal(expected, Eval($"Fixtures.Calculator.Twice({argument})"));
+
     // must: overloads are chosen by argument count, then by the Lua types of the arguments; a whole number beyond an
     // integer type's range fits that type worse than a floating-point one
     [Theory]
@@ -166,7 +175,8 @@ public sealed class RegistrationTests : IDisposable
     [Theory]
     [InlineData("Fixtures.Calculator.New().Nope", "field or property 'Nope' does not exist on Fixtures.Calculator")]
     [InlineData("Fixtures.Calculator.Twice('x')", "bad argument #1 to 'Calculator.Twice' (x: number expected, got string)")]
-    [InlineData("Fixtures.Calculator.Twice(2^31)", "bad argument #1 to 'Calculator.Twice' (x: 2147483648 is out of range for int)")]
+    [InlineData("Fixtures.Calculator.Twice(2^32)", "bad argument #1 to 'Calculator.Twice' (x: 4294967296 is out of range for int)")]
+    [InlineData("Fixtures.Calculator.Twice(-2^31 - 1)", "bad argument #1 to 'Calculator.Twice' (x: -2147483649 is out of range for int)")]
     [InlineData("Fixtures.Calculator.New():Add(1, 2)", "Calculator.Add takes 3 arguments, got 2")]
     [InlineData("Fixtures.Calculator.New():TryParse('1', 5)", "Calculator.TryParse takes 1 argument (and nil for 1 out argument), got 2")]
     [InlineData("Fixtures.Calculator.New().Add(1, 2, 3)", "bad self to 'Calculator.Add'")]

@@ -6,7 +6,8 @@ namespace LuaBinding.Interop;
 /// <summary>
 /// Lua numbers to C# integers without a silent change of value. A fraction is cut toward zero as a cast would; a
 /// value the parameter cannot hold is an error naming the parameter. Unsigned parameters also take the signed value
-/// of their width, since that is what the bit library returns for a set top bit. 64-bit parameters also take a
+/// of their width, since that is what the bit library returns for a set top bit; 32-bit signed ones take the unsigned
+/// value of the same bits, since that is what a hexadecimal literal with the top bit set is (keys such as 0xee71ced5). 64-bit parameters also take a
 /// decimal string, the form in which values past 2^53 reach the scripts (see <see cref="PushInt64"/>).
 /// </summary>
 static unsafe partial class LuaMarshal
@@ -31,7 +32,7 @@ static unsafe partial class LuaMarshal
         (ushort)(int)Whole(L, idx, name, short.MinValue, ushort.MaxValue, "ushort");
 
     public static int ToInt32(IntPtr L, int idx, string? name) =>
-        (int)Whole(L, idx, name, int.MinValue, int.MaxValue, "int");
+        (int)(uint)(long)Whole(L, idx, name, int.MinValue, uint.MaxValue, "int");
 
     public static uint ToUInt32(IntPtr L, int idx, string? name) =>
         (uint)(long)Whole(L, idx, name, int.MinValue, uint.MaxValue, "uint");
