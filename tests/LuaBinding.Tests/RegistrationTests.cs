@@ -31,6 +31,18 @@ public sealed class RegistrationTests : IDisposable
     public void ScriptsSeeTypesUnderTheirCSharpNames(string expression, object? expected) =>
         Assert.Equal(expected, Eval(expression));
 
+    // must: a number that names a value of an enum parameter goes to it; any other number goes to an overload that
+    // takes a number, even one that needs a default, and to the enum only when nothing else takes it
+    [Theory]
+    [InlineData("Fixtures.Calculator.Turn('x', Fixtures.Mood.Angry)", "mood Angry")]
+    [InlineData("Fixtures.Calculator.Turn('x', 1)", "mood Calm")]
+    [InlineData("Fixtures.Calculator.Turn('x', 90)", "angle 90")]
+    [InlineData("Fixtures.Calculator.Turn('x', 2.5)", "angle 2.5")]
+    [InlineData("Fixtures.Calculator.Turn('x', 5, 2)", "angle 10")]
+    [InlineData("Fixtures.Calculator.MoodName(3)", "3")]
+    public void NumbersGoToAnEnumOnlyWhenTheyNameItsValue(string expression, string expected) =>
+        Assert.Equal(expected, Eval(expression));
+
     // must: a 32-bit signed parameter takes a hexadecimal literal with the top bit set as the same 32 bits
     [Theory]
     [InlineData("0xee71ced5", -589062742.0)]

@@ -70,7 +70,10 @@ static class ParamKinds
                     // a whole number that the type cannot hold would arrive clamped: another overload fits better
                     ParamKind.Integer => integral && LuaMarshal.FitsInteger(number, t) ? 3 : 1,
                     ParamKind.Float => integral ? 2 : 3,
-                    ParamKind.Enum or ParamKind.Char => 2,
+                    // a number that names no value of the enum is most likely meant for another overload's
+                    // number (Rotate(axis, 90) beside Rotate(eulers, Space)): it fits only as a last resort
+                    ParamKind.Enum => NamesEnumValue(number, t) ? 2 : 0,
+                    ParamKind.Char => 2,
                     ParamKind.Nullable when IsNumber(Nullable.GetUnderlyingType(t)!) => 2,
                     ParamKind.Object => 1,
                     ParamKind.String => 0,
@@ -110,4 +113,22 @@ static class ParamKinds
     }
 
     static bool IsIntegral(double d) => d == Math.Floor(d) && !double.IsInfinity(d);
+
+    // per enum type: its values, and for a flags enum the union of its bits
+    static readonly System.Collections.Concurrent.ConcurrentDictionary<Type, (HashSet<long> Values, long Bits)> enumValues = new();
+
+    static bool NamesEnumValue(double number, Type t)
+    {
+        if (!IsIntegral(number) || number is < long.MinValue or > long.MaxValue) return false;
+        var (values, bits) = enumValues.GetOrAdd(t, static e =>
+        {
+            var set = new HashSet<long>();
+            foreach (var v in Enum.GetValuesAsUnderlyingType(e)) set.Add(v is ulong u ? unchecked((long)u) : Convert.ToInt64(v));
+            var union = 0L;
+            if (e.IsDefined(typeof(FlagsAttribute), false)) foreach (var v in set) union |= v;
+            return (set, union);
+        });
+        var n = (long)number;
+        return values.Contains(n) || (bits != 0 && (n & ~bits) == 0);
+    }
 }

@@ -43,6 +43,9 @@ public sealed class EngineScriptTests : IDisposable
     [InlineData("local hub = Engine.GameObject.New('hub') hub:AddComponent(MyEventObject) local before = MyEventObject.instance ~= nil " +
                 "Engine.Object.DestroyImmediate(hub) return before, MyEventObject.instance", "true|nil")]
     [InlineData("local go = Engine.GameObject.New('x') go:SetActive(false) return go.activeSelf, go.activeInHierarchy, Engine.GameObject.Find('x')", "false|false|nil")]
+    // a turn about an axis by an angle is not taken for a turn by eulers in the space numbered by the angle
+    [InlineData("local t = Engine.GameObject.New('x').transform t:Rotate(Engine.Vector3.up, 90) local a = t.eulerAngles.y " +
+                "t:Rotate(Engine.Vector3.up * 90, Engine.Space.World) return math.floor(a + 0.5), math.floor(t.eulerAngles.y + 0.5)", "90|180")]
     // methods kept from the class table, called with the object first, as scripts cache them
     [InlineData("local go = Engine.GameObject.New('x') local SetActive, GetPosition = Engine.GameObject.SetActive, Engine.Transform.GetPosition " +
                 "SetActive(go, false) go.transform.position = Engine.Vector3.New(1, 2, 3) " +

@@ -36,6 +36,11 @@ public class Calculator
 
     public static Mood Angriest() => Mood.Angry;
 
+    // a number beside an enum, as a turn by eulers in a space sits beside a turn about an axis by an angle
+    public static string Turn(string what, Mood mood) => "mood " + mood;
+
+    public static string Turn(string what, float angle, int times = 1) => "angle " + angle * times;
+
     public int Add(int a, int b, int c) => Total += a + b + c;
 
     public string Describe(int x) => "int";
