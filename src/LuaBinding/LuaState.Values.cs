@@ -231,5 +231,14 @@ struct HandleBlock
     }
 
     static string Describe(object? value, IntPtr l) =>
-        value?.GetType().FullName ?? LuaMarshal.Describe(l, 1);
+        value == null ? LuaMarshal.Describe(l, 1) : ReadableName(value.GetType());
+
+    // a closed generic type's full name carries the assembly of every argument; the script wants List<Engine.Component>
+    static string ReadableName(Type type)
+    {
+        if (!type.IsGenericType || type.FullName == null) return type.FullName ?? type.Name;
+        // arity marks go, also those of outer types (Dictionary`2+KeyCollection)
+        var name = System.Text.RegularExpressions.Regex.Replace(type.GetGenericTypeDefinition().FullName!, "`[0-9]+", "").Replace('+', '.');
+        return name + "<" + string.Join(", ", type.GetGenericArguments().Select(ReadableName)) + ">";
+    }
 }

@@ -59,6 +59,8 @@ public sealed class MemberLookupTests : IDisposable
     [InlineData("c.Label = 'x'", "field or property 'Label' cannot be set on Fixtures.Counter")]
     [InlineData("Fixtures.Calculator.Shared = 1", "field or property 'Shared' cannot be set on Fixtures.Calculator")]
     [InlineData("local x = c + c", "attempt to perform arithmetic on")]
+    [InlineData("local x = Fixtures.Calculator.Made().Keys.Nope",
+        "field or property 'Nope' does not exist on System.Collections.Generic.Dictionary.KeyCollection<System.String, System.Int32>")]
     [InlineData("Fixtures.Counter.Add(2)", "bad self to 'Counter.Add'")]
     [InlineData("Fixtures.LoudCounter.Kind(c)", "bad self to 'LoudCounter.Kind'")]
     [InlineData("local x = Fixtures.Calculator.New() < Fixtures.Calculator.New()", "attempt to compare two")]
