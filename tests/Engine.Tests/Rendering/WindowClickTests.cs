@@ -1,7 +1,7 @@
-using System.Runtime.InteropServices;
 using Engine.Testing;
 using Raylib_cs;
 using Xunit;
+using static Engine.Tests.Rendering.FakeX;
 
 namespace Engine.Tests.Rendering;
 
@@ -9,7 +9,7 @@ namespace Engine.Tests.Rendering;
 /// Clicks sent to the X server the way scripted input and quick taps arrive: press and release together, so both
 /// land between two of the window's polls.
 /// </summary>
-public partial class WindowClickTests : IDisposable
+public class WindowClickTests : IDisposable
 {
     readonly WindowRun run = new(width: 200, height: 160, title: "click test");
     readonly nint display = XOpenDisplay(0);
@@ -134,19 +134,4 @@ public partial class WindowClickTests : IDisposable
         }
         Assert.Equal(new Vector2(1, 2), sum);
     }
-
-    [LibraryImport("libX11.so.6")]
-    private static partial nint XOpenDisplay(nint name);
-
-    [LibraryImport("libX11.so.6")]
-    private static partial int XCloseDisplay(nint display);
-
-    [LibraryImport("libX11.so.6")]
-    private static partial int XFlush(nint display);
-
-    [LibraryImport("libXtst.so.6")]
-    private static partial int XTestFakeMotionEvent(nint display, int screen, int x, int y, nuint delay);
-
-    [LibraryImport("libXtst.so.6")]
-    private static partial int XTestFakeButtonEvent(nint display, uint button, [MarshalAs(UnmanagedType.Bool)] bool press, nuint delay);
 }

@@ -1,11 +1,11 @@
-using System.Runtime.InteropServices;
 using Engine.Testing;
 using Xunit;
+using static Engine.Tests.Rendering.FakeX;
 
 namespace Engine.Tests.Rendering;
 
 /// <summary>Keys sent to the X server faster than the window polls, as scripted input sends them.</summary>
-public partial class WindowKeyTests : IDisposable
+public class WindowKeyTests : IDisposable
 {
     const ulong LeftKeysym = 0xff51;
 
@@ -42,19 +42,4 @@ public partial class WindowKeyTests : IDisposable
         }
         Assert.Equal(3, presses);
     }
-
-    [LibraryImport("libX11.so.6")]
-    private static partial nint XOpenDisplay(nint name);
-
-    [LibraryImport("libX11.so.6")]
-    private static partial int XCloseDisplay(nint display);
-
-    [LibraryImport("libX11.so.6")]
-    private static partial int XFlush(nint display);
-
-    [LibraryImport("libX11.so.6")]
-    private static partial byte XKeysymToKeycode(nint display, nuint keysym);
-
-    [LibraryImport("libXtst.so.6")]
-    private static partial int XTestFakeKeyEvent(nint display, uint keycode, [MarshalAs(UnmanagedType.Bool)] bool press, nuint delay);
 }

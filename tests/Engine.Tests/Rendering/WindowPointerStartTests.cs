@@ -1,12 +1,12 @@
-using System.Runtime.InteropServices;
 using Engine.Testing;
 using Raylib_cs;
 using Xunit;
+using static Engine.Tests.Rendering.FakeX;
 
 namespace Engine.Tests.Rendering;
 
 /// <summary>Where the pointer is reported before it first moves after the window opened.</summary>
-public partial class WindowPointerStartTests
+public class WindowPointerStartTests
 {
     // the window opens at the screen's corner, under the pointer, and is then centred; raylib kept the place it saw
     // in the corner, so a click before the first move went to whatever lay there instead of under the pointer
@@ -39,22 +39,4 @@ public partial class WindowPointerStartTests
             XCloseDisplay(display);
         }
     }
-
-    [LibraryImport("libX11.so.6")]
-    private static partial nint XOpenDisplay(nint name);
-
-    [LibraryImport("libX11.so.6")]
-    private static partial int XCloseDisplay(nint display);
-
-    [LibraryImport("libX11.so.6")]
-    private static partial int XFlush(nint display);
-
-    [LibraryImport("libX11.so.6")]
-    private static partial int XDisplayWidth(nint display, int screen);
-
-    [LibraryImport("libX11.so.6")]
-    private static partial int XDisplayHeight(nint display, int screen);
-
-    [LibraryImport("libXtst.so.6")]
-    private static partial int XTestFakeMotionEvent(nint display, int screen, int x, int y, nuint delay);
 }
