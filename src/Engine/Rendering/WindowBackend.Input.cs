@@ -153,18 +153,18 @@ public sealed partial class WindowBackend
         for (var ch = Raylib.GetCharPressed(); ch != 0; ch = Raylib.GetCharPressed())
             input.TypeText(char.ConvertFromUtf32(ch));
 
-        // the window's y grows downwards; screen positions have their origin at the bottom left
-        var m = Raylib.GetMousePosition();
-        var at = new Vector2(m.X, m.Y);
         // raylib keeps the last place inside the window once the pointer has left it, which would keep whatever was
         // under it hovered, and until the pointer first moves it reports the place it warped the pointer to before the
         // window was centred; the X server's place of the pointer is right in both cases
-        if (buttonWatch != null)
+        var origin = Raylib.GetWindowPosition();
+        var at = buttonWatch?.Pointer((int)origin.X, (int)origin.Y);
+        if (at == null)
         {
-            var origin = Raylib.GetWindowPosition();
-            at = buttonWatch.Pointer((int)origin.X, (int)origin.Y);
+            var m = Raylib.GetMousePosition();
+            at = new Vector2(m.X, m.Y);
         }
-        var mouse = new Vector2(at.x, Height - at.y);
+        // the window's y grows downwards; screen positions have their origin at the bottom left
+        var mouse = new Vector2(at.Value.x, Height - at.Value.y);
         if (mouse.x != lastMouse.x || mouse.y != lastMouse.y)
         {
             input.SetMouse(mouse);
@@ -174,7 +174,6 @@ public sealed partial class WindowBackend
         var wheel = Raylib.GetMouseWheelMoveV();
         if (buttonWatch != null)
         {
-            var origin = Raylib.GetWindowPosition();
             buttonWatch.Poll((int)origin.X, (int)origin.Y, Width, Height);
             var steps = buttonWatch.TakeWheel();
             wheel = new System.Numerics.Vector2(steps.x, steps.y);
